@@ -1,0 +1,60 @@
+namespace Mirelune.Engine.Diagnostics;
+
+/// <summary>
+/// The debug log. Lines are part of the app's behaviour, so they go to every global sink
+/// (console, --log file) and to the capture of the flow that wrote them.
+/// </summary>
+public static class Log
+{
+    private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
+    private static readonly object SinkGate = new();
+    private static ILogSink[] sinks = [];
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var line = new LogLine(level, message);
+        foreach (var sink in Volatile.Read(ref sinks))
+        {
+            sink.Write(line);
+        }
+        CurrentCapture.Value?.Add(line);
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (SinkGate)
+        {
+            sinks = [.. sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (SinkGate)
+        {
+            sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        }
+    }
+
+    /// <summary>Starts collecting the lines written from this flow until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(CurrentCapture.Value);
+        CurrentCapture.Value = capture;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture, LogCapture? outer)
+    {
+        if (ReferenceEquals(CurrentCapture.Value, capture))
+        {
+            CurrentCapture.Value = outer;
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Input;
+using Mirelune.Engine.Net;
+using Mirelune.Engine.Routines;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.Storage;
+using Mirelune.Engine.Threading;
+using Mirelune.Engine.Timing;
+using Mirelune.Engine.UI;
+
+namespace Mirelune.Engine;
+
+/// <summary>
+/// The world the app's components live in: one scene, one clock, input, HTTP, preferences,
+/// files and resources. Everything here runs on the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    /// <summary>The UI is laid out on a 1080x1920 portrait canvas and scaled to the window.</summary>
+    public static readonly Vector2 ReferenceCanvas = new(1080f, 1920f);
+
+    private readonly List<SceneNode> keptAcrossScenes = [];
+
+    public EngineRuntime(AppPaths paths, string appVersion = "1.0", HttpMessageHandler? httpHandler = null)
+    {
+        Paths = paths;
+        AppVersion = appVersion;
+        paths.EnsureCreated();
+        Root = new SceneNode(this);
+        Lifecycle = new SceneLifecycle(this);
+        Routines = new RoutineScheduler(Clock);
+        DelayedCalls = new DelayedCallScheduler(Clock);
+        Http = new HttpService(MainThread, httpHandler);
+        Preferences = new PreferenceStore(paths.PreferencesFile);
+        Resources = new ResourceLibrary(paths.ResourcesFolder);
+        DeviceId = DeviceIdentity.LoadOrCreate(Path.GetDirectoryName(paths.PreferencesFile)!);
+    }
+
+    public SceneNode Root { get; }
+
+    public FrameClock Clock { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    public HttpService Http { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public AppPaths Paths { get; }
+
+    public ResourceLibrary Resources { get; }
+
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Stable for one installation.</summary>
+    public string DeviceId { get; }
+
+    /// <summary>The app's version text, "1.0" style.</summary>
+    public string AppVersion { get; }
+
+    /// <summary>The canvas in UI units; the host widens one side to match the window's shape.</summary>
+    public Vector2 CanvasSize { get; set; } = ReferenceCanvas;
+
+    public bool IsPaused { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    internal SceneLifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal DelayedCallScheduler DelayedCalls { get; }
+
+    public int RunningRoutineCount => Routines.Count;
+
+    public int PendingDelayedCallCount => DelayedCalls.Count;
+
+    public SceneNode CreateNode(string name, SceneNode? parent = null) => new(name, parent ?? Root);
+
+    /// <summary>Finds a node anywhere in the scene by name, active or not.</summary>
+    public SceneNode? Find(string name) => Root.Find(name);
+
+    /// <summary>Keeps a top-level node when the scene is replaced.</summary>
+    public void KeepAcrossScenes(SceneNode node)
+    {
+        var top = node;
+        while (top.Parent is not null && !ReferenceEquals(top.Parent, Root))
+        {
+            top = top.Parent;
+        }
+        if (!keptAcrossScenes.Contains(top))
+        {
+            keptAcrossScenes.Add(top);
+        }
+    }
+
+    public bool IsKeptAcrossScenes(SceneNode node) => keptAcrossScenes.Contains(node);
+
+    /// <summary>Destroys every top-level node that is not kept, then builds the next scene.</summary>
+    public void ReplaceScene(Action<EngineRuntime> build)
+    {
+        foreach (var node in Root.Children.ToArray())
+        {
+            if (!keptAcrossScenes.Contains(node))
+            {
+                node.DestroyNow();
+            }
+        }
+        keptAcrossScenes.RemoveAll(n => n.IsDestroyed);
+        build(this);
+        Lifecycle.FlushCreations();
+    }
+
+    /// <summary>Tells every active component that the app went to the background or came back.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+        IsPaused = paused;
+        Lifecycle.RaisePaused(paused);
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// One frame: results from background work, creations and first runs, taps, frame steps,
+    /// routines, delayed calls, drawing, end-of-frame routines, destruction and saving.
+    /// </summary>
+    public void RunFrame(float deltaTime, Action? draw = null)
+    {
+        Clock.Advance(deltaTime);
+        Input.BeginFrame();
+        MainThread.Drain();
+        Lifecycle.FlushCreations();
+        Lifecycle.RunFirstRuns();
+        foreach (var tap in Input.TakeTaps())
+        {
+            TapRouter.Route(Root, tap);
+        }
+        Lifecycle.RunFrameSteps();
+        Routines.ResumeFrameWaits();
+        DelayedCalls.RunDue();
+        draw?.Invoke();
+        Routines.ResumeEndOfFrameWaits();
+        Lifecycle.RunDestroys();
+        Preferences.Save();
+    }
+
+    public void Dispose()
+    {
+        Preferences.Save();
+        Http.Dispose();
+    }
+}

@@ -1,0 +1,39 @@
+using Mirelune.Engine.Scene;
+
+namespace Mirelune.Engine.Graphics;
+
+/// <summary>
+/// Draws a mesh with a material. <see cref="Material"/> gives this renderer its own copy on first
+/// use, so changing it never changes another renderer that shared the same material.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    private Material? instance;
+
+    public Mesh? Mesh { get; set; }
+
+    public Material? SharedMaterial { get; set; }
+
+    public Material Material
+    {
+        get
+        {
+            if (instance is null)
+            {
+                instance = SharedMaterial?.Copy() ?? new Material();
+                SharedMaterial = instance;
+            }
+            return instance;
+        }
+    }
+
+    /// <summary>The material the host draws with.</summary>
+    public Material? DrawMaterial => instance ?? SharedMaterial;
+
+    internal override Component CloneShallow()
+    {
+        var copy = (MeshRenderer)base.CloneShallow();
+        copy.instance = null;
+        return copy;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Mirelune.Engine.Graphics;
+
+public enum WrapMode
+{
+    Repeat,
+    Clamp,
+}

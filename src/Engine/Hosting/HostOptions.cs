@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Mirelune.Engine.Hosting;
+
+/// <summary>The command line shared by the window and the headless run.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+
+    public string? ConfigUrl { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this much app time, in seconds.</summary>
+    public double? RunFor { get; init; }
+
+    public string? ScriptFile { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public string? LogFile { get; init; }
+
+    public string? PicturesDir { get; init; }
+
+    /// <summary>Whether the simulated ad networks fill requests.</summary>
+    public bool AdsFill { get; init; } = true;
+
+    public const string Usage = """
+        Options:
+          --data-dir DIR       data folder and preference store (default: the user's folders)
+          --config-url URL     use this configuration document instead of the embedded server's
+          --headless           no window; the same frames, clock and scene
+          --run-for SECONDS    quit after this much app time
+          --script FILE        drive the app: lines `wait S`, `tap NAME`, `key NAME`, `shot FILE`,
+                               `expect-active NAME`; a failed expectation exits non-zero
+          --screenshot FILE    save the window's picture when the run ends
+          --log FILE           every debug line as `LEVEL message`
+          --pictures-dir DIR   where the gallery saver writes (default: the user's Pictures folder)
+          --ads-fill all|none  whether the simulated ad networks fill requests (default all)
+        """;
+
+    /// <summary>Reads the options; a bad command line throws with a message for the user.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException($"{name} needs a value.");
+                }
+                return args[++i];
+            }
+
+            options = name switch
+            {
+                "--data-dir" => options with { DataDir = Value() },
+                "--config-url" => options with { ConfigUrl = Value() },
+                "--headless" => options with { Headless = true },
+                "--run-for" => options with { RunFor = ParseSeconds(name, Value()) },
+                "--script" => options with { ScriptFile = Value() },
+                "--screenshot" => options with { ScreenshotFile = Value() },
+                "--log" => options with { LogFile = Value() },
+                "--pictures-dir" => options with { PicturesDir = Value() },
+                "--ads-fill" => options with { AdsFill = ParseFill(Value()) },
+                _ => throw new FormatException($"Unknown option '{name}'."),
+            };
+        }
+        return options;
+    }
+
+    private static double ParseSeconds(string name, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0 && double.IsFinite(seconds)
+            ? seconds
+            : throw new FormatException($"{name} takes a number of seconds, not '{text}'.");
+
+    private static bool ParseFill(string text) => text switch
+    {
+        "all" => true,
+        "none" => false,
+        _ => throw new FormatException($"--ads-fill takes 'all' or 'none', not '{text}'."),
+    };
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using Mirelune.Engine.Input;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+
+namespace Mirelune.Engine.Hosting;
+
+/// <summary>
+/// Drives a run from a text file, one command a line: `wait S`, `tap NAME`, `key NAME`,
+/// `shot FILE`, `expect-active NAME`; blank lines and lines starting with '#' are skipped.
+/// A tap or key is seen by the frame it is given in; the next line runs a frame later.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly IReadOnlyList<ScriptLine> lines;
+    private readonly List<string> pendingShots = [];
+    private int next;
+    private double resumeAt = double.NegativeInfinity;
+
+    private ScriptRunner(IReadOnlyList<ScriptLine> lines) => this.lines = lines;
+
+    public bool Finished => next >= lines.Count && !Failed;
+
+    public bool Failed => FailureMessage is not null;
+
+    public string? FailureMessage { get; private set; }
+
+    /// <summary>Reads a script; a line that is no command throws with its number.</summary>
+    public static ScriptRunner Parse(string text, string origin = "script")
+    {
+        var parsed = new List<ScriptLine>();
+        var number = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            number++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+            var space = line.IndexOf(' ');
+            var command = space < 0 ? line : line[..space];
+            var argument = space < 0 ? "" : line[(space + 1)..].Trim();
+            if (command is not ("wait" or "tap" or "key" or "shot" or "expect-active"))
+            {
+                throw new FormatException($"{origin} line {number}: unknown command '{command}'.");
+            }
+            if (argument.Length == 0)
+            {
+                throw new FormatException($"{origin} line {number}: '{command}' needs an argument.");
+            }
+            if (command == "wait" && !(double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0))
+            {
+                throw new FormatException($"{origin} line {number}: 'wait' takes seconds, not '{argument}'.");
+            }
+            if (command == "key" && !Enum.TryParse<Key>(argument, ignoreCase: true, out _))
+            {
+                throw new FormatException($"{origin} line {number}: unknown key '{argument}'.");
+            }
+            parsed.Add(new ScriptLine(number, command, argument, line));
+        }
+        return new ScriptRunner(parsed);
+    }
+
+    public static ScriptRunner Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    /// <summary>Runs the lines that are due at the start of this frame.</summary>
+    public void RunDueLines(EngineRuntime runtime)
+    {
+        if (Failed || runtime.Clock.Time + 1e-9 < resumeAt)
+        {
+            return;
+        }
+        while (next < lines.Count)
+        {
+            var line = lines[next++];
+            switch (line.Command)
+            {
+                case "wait":
+                    resumeAt = runtime.Clock.Time + double.Parse(line.Argument, CultureInfo.InvariantCulture);
+                    return;
+                case "tap":
+                    if (FindVisible(runtime, line.Argument) is not { } rect)
+                    {
+                        Fail(line, $"no active, visible object named '{line.Argument}' to tap");
+                        return;
+                    }
+                    runtime.Input.QueueTap(rect.WorldRect.Center);
+                    resumeAt = double.NegativeInfinity;
+                    return;
+                case "key":
+                    runtime.Input.TapKey(Enum.Parse<Key>(line.Argument, ignoreCase: true));
+                    return;
+                case "shot":
+                    pendingShots.Add(line.Argument);
+                    return;
+                case "expect-active":
+                    if (!FindAll(runtime.Root, line.Argument).Any(n => n.ActiveInHierarchy))
+                    {
+                        Fail(line, $"expected '{line.Argument}' to be active");
+                        return;
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The pictures that this frame should save once it is drawn.</summary>
+    public IReadOnlyList<string> TakePendingShots()
+    {
+        if (pendingShots.Count == 0)
+        {
+            return [];
+        }
+        var shots = pendingShots.ToArray();
+        pendingShots.Clear();
+        return shots;
+    }
+
+    private void Fail(ScriptLine line, string why) => FailureMessage = $"Script line {line.Number} failed ({line.Text}): {why}";
+
+    private static RectTransform? FindVisible(EngineRuntime runtime, string name)
+    {
+        var canvas = new UiRect(0, 0, runtime.CanvasSize.X, runtime.CanvasSize.Y);
+        return FindAll(runtime.Root, name)
+            .Where(n => n.ActiveInHierarchy)
+            .Select(n => n.GetComponent<RectTransform>())
+            .OfType<RectTransform>()
+            .LastOrDefault(r => r.WorldRect is { Width: > 0, Height: > 0 } area && area.Overlaps(canvas));
+    }
+
+    private static IEnumerable<SceneNode> FindAll(SceneNode root, string name) =>
+        root.SelfAndDescendants().Where(n => n.Name == name);
+
+    private sealed record ScriptLine(int Number, string Command, string Argument, string Text);
+}

@@ -1,0 +1,84 @@
+using Mirelune.Engine.Storage;
+
+namespace Mirelune.Engine.Hosting;
+
+/// <summary>
+/// The headless loop with a hand-stepped clock, for tests: forty seconds of app time cost no wall
+/// time. While HTTP requests are in flight it waits for their results between frames instead of
+/// letting app time run ahead of the network.
+/// </summary>
+public sealed class SteppedHost : IDisposable
+{
+    private readonly bool ownsFolder;
+
+    public SteppedHost(string? dataFolder = null, float frameStep = 1f / 60f)
+    {
+        ownsFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mirelune-test-" + Guid.NewGuid().ToString("N"));
+        FrameStep = frameStep;
+        Runtime = new EngineRuntime(AppPaths.ForUser(DataFolder));
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public string DataFolder { get; }
+
+    public float FrameStep { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.RunFrame(FrameStep);
+        }
+    }
+
+    /// <summary>Runs frames until that much app time has passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Runtime.Clock.Time + seconds - 1e-6;
+        while (Runtime.Clock.Time < end)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds; false if it did not within the app time or the wall
+    /// time allowed. Network waits do not count against the app time.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double maxAppSeconds = 60, double maxWallSeconds = 60)
+    {
+        var appEnd = Runtime.Clock.Time + maxAppSeconds;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (Runtime.Clock.Time >= appEnd || wall.Elapsed.TotalSeconds > maxWallSeconds)
+            {
+                return false;
+            }
+            if (Runtime.Http.InFlight > 0)
+            {
+                Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
+            }
+            Step();
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder left behind is harmless.
+            }
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Mirelune.Engine.Input;
+
+/// <summary>
+/// Keys and pointer as the app sees them in the current frame. The host feeds it between frames;
+/// positions are in UI reference units (1080 wide), y pointing up.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> held = [];
+    private readonly HashSet<Key> wentDown = [];
+    private readonly HashSet<Key> pendingDown = [];
+    private readonly HashSet<Key> pendingUp = [];
+    private readonly Queue<Vector2> pendingTaps = new();
+
+    public bool GetKeyDown(Key key) => wentDown.Contains(key);
+
+    public bool GetKey(Key key) => held.Contains(key);
+
+    /// <summary>Whether the pointer (mouse button or finger) is held down.</summary>
+    public bool PointerHeld { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>How far the pointer moved during this frame while held.</summary>
+    public Vector2 PointerDrag { get; private set; }
+
+    private Vector2 pendingPointer;
+    private bool pendingHeld;
+    private bool pointerKnown;
+
+    /// <summary>The host reports a key press; it shows as "went down" in the next frame only.</summary>
+    public void PressKey(Key key)
+    {
+        if (!held.Contains(key))
+        {
+            pendingDown.Add(key);
+        }
+        pendingUp.Remove(key);
+    }
+
+    public void ReleaseKey(Key key) => pendingUp.Add(key);
+
+    /// <summary>A press and release in one go, as a script's `key NAME` does.</summary>
+    public void TapKey(Key key)
+    {
+        PressKey(key);
+        ReleaseKey(key);
+    }
+
+    public void QueueTap(Vector2 position) => pendingTaps.Enqueue(position);
+
+    public void SetPointer(Vector2 position, bool heldDown)
+    {
+        pendingPointer = position;
+        pendingHeld = heldDown;
+    }
+
+    internal IEnumerable<Vector2> TakeTaps()
+    {
+        while (pendingTaps.Count > 0)
+        {
+            yield return pendingTaps.Dequeue();
+        }
+    }
+
+    internal void BeginFrame()
+    {
+        wentDown.Clear();
+        foreach (var key in pendingDown)
+        {
+            if (held.Add(key))
+            {
+                wentDown.Add(key);
+            }
+        }
+        pendingDown.Clear();
+        foreach (var key in pendingUp)
+        {
+            held.Remove(key);
+        }
+        pendingUp.Clear();
+
+        PointerDrag = pointerKnown && PointerHeld && pendingHeld ? pendingPointer - PointerPosition : Vector2.Zero;
+        PointerPosition = pendingPointer;
+        PointerHeld = pendingHeld;
+        pointerKnown = true;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Mirelune.Engine.Net;
+
+internal enum HttpBodyKind
+{
+    Bytes,
+    Texture,
+    File,
+}

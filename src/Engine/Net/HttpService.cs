@@ -1,0 +1,200 @@
+using System.Net;
+using System.Net.Sockets;
+using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Threading;
+
+namespace Mirelune.Engine.Net;
+
+/// <summary>
+/// HTTP for components: the exchange runs on the thread pool and its result is handed to the main
+/// thread between frames. A request that receives nothing for <see cref="IdleTimeout"/> ends as a
+/// connection error, so one stalled server never holds a screen for ever.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    private const int BufferSize = 81920;
+
+    private readonly HttpClient client;
+    private readonly MainThreadQueue mainThread;
+    private int inFlight;
+
+    public HttpService(MainThreadQueue mainThread, HttpMessageHandler? handler = null)
+    {
+        this.mainThread = mainThread;
+        client = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15) })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Mirelune/1.0");
+    }
+
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Requests started and not yet handed back to the main thread.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>GET with the body kept in memory (as bytes and text).</summary>
+    public HttpRequest Get(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), HttpBodyKind.Bytes, null);
+
+    /// <summary>GET of an image, decoded (PNG or JPEG) into a texture with readable pixels.</summary>
+    public HttpRequest GetTexture(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), HttpBodyKind.Texture, null);
+
+    /// <summary>
+    /// GET streamed to a file: the body goes to a temporary file beside <paramref name="path"/> and
+    /// replaces it only when the whole body arrived, so a failure keeps the earlier file.
+    /// </summary>
+    public HttpRequest GetFile(string url, string path) =>
+        Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), HttpBodyKind.File, path);
+
+    /// <summary>POST of a url-encoded form.</summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var copy = fields.ToArray();
+        return Send(url, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(copy) }, HttpBodyKind.Bytes, null);
+    }
+
+    private HttpRequest Send(string url, Func<HttpRequestMessage> message, HttpBodyKind kind, string? path)
+    {
+        var request = new HttpRequest(url) { FilePath = path };
+        Interlocked.Increment(ref inFlight);
+        _ = Task.Run(() => RunAsync(request, message, kind, path));
+        return request;
+    }
+
+    private async Task RunAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, HttpBodyKind kind, string? path)
+    {
+        var outcome = await ExchangeAsync(request, makeMessage, kind, path).ConfigureAwait(false);
+        mainThread.Post(() =>
+        {
+            Interlocked.Decrement(ref inFlight);
+            request.Complete(outcome.Result, outcome.Status, outcome.Error, outcome.Body, outcome.Texture);
+        });
+    }
+
+    private async Task<Outcome> ExchangeAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, HttpBodyKind kind, string? path)
+    {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(request.CancellationToken);
+        long status = 0;
+        string? tempPath = null;
+        try
+        {
+            if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                return new Outcome(HttpRequestResult.ConnectionError, 0, $"Cannot connect to destination host: '{request.Url}' is not an http or https address", null, null);
+            }
+            idle.CancelAfter(IdleTimeout);
+            using var message = makeMessage();
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            status = (long)response.StatusCode;
+            var ok = status < 400;
+            request.ReportExpected(response.Content.Headers.ContentLength);
+            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+
+            if (kind == HttpBodyKind.File && ok)
+            {
+                tempPath = path + ".download";
+                await using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+                {
+                    await CopyAsync(body, file, request, idle).ConfigureAwait(false);
+                    await file.FlushAsync(idle.Token).ConfigureAwait(false);
+                }
+                File.Move(tempPath, path!, overwrite: true);
+                tempPath = null;
+                return new Outcome(HttpRequestResult.Success, status, null, null, null);
+            }
+
+            using var memory = new MemoryStream();
+            await CopyAsync(body, memory, request, idle).ConfigureAwait(false);
+            var bytes = memory.ToArray();
+            if (!ok)
+            {
+                return new Outcome(HttpRequestResult.ProtocolError, status, $"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd(), bytes, null);
+            }
+            if (kind == HttpBodyKind.Texture)
+            {
+                var texture = Texture.TryDecode(bytes, out var decodeError);
+                return texture is null
+                    ? new Outcome(HttpRequestResult.DataProcessingError, status, $"Could not decode the image: {decodeError}", bytes, null)
+                    : new Outcome(HttpRequestResult.Success, status, null, bytes, texture);
+            }
+            return new Outcome(HttpRequestResult.Success, status, null, bytes, null);
+        }
+        catch (OperationCanceledException) when (request.CancellationToken.IsCancellationRequested)
+        {
+            return new Outcome(HttpRequestResult.ConnectionError, status, "Request aborted", null, null);
+        }
+        catch (OperationCanceledException)
+        {
+            return new Outcome(HttpRequestResult.ConnectionError, status, "Request timeout", null, null);
+        }
+        catch (HttpRequestException ex)
+        {
+            return new Outcome(HttpRequestResult.ConnectionError, status, DescribeTransport(ex), null, null);
+        }
+        catch (IOException ex) when (kind == HttpBodyKind.File && ex is not HttpIOException && ex.InnerException is not SocketException)
+        {
+            return new Outcome(HttpRequestResult.DataProcessingError, status, $"Could not write '{path}': {ex.Message}", null, null);
+        }
+        catch (IOException ex)
+        {
+            return new Outcome(HttpRequestResult.ConnectionError, status, $"Connection interrupted: {ex.Message}", null, null);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            return new Outcome(HttpRequestResult.DataProcessingError, status, $"Could not write '{path}': {ex.Message}", null, null);
+        }
+        finally
+        {
+            if (tempPath is not null)
+            {
+                TryDelete(tempPath);
+            }
+        }
+    }
+
+    private async Task CopyAsync(Stream from, Stream to, HttpRequest request, CancellationTokenSource idle)
+    {
+        var buffer = new byte[BufferSize];
+        long total = 0;
+        while (true)
+        {
+            var read = await from.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return;
+            }
+            idle.CancelAfter(IdleTimeout);
+            await to.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
+            total += read;
+            request.ReportReceived(total);
+        }
+    }
+
+    private static string DescribeTransport(HttpRequestException ex) => ex.HttpRequestError switch
+    {
+        HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+        HttpRequestError.ConnectionError => "Cannot connect to destination host",
+        HttpRequestError.ResponseEnded => "Connection interrupted: the response ended early",
+        _ when ex.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused } => "Cannot connect to destination host",
+        _ => $"Connection error: {ex.Message}",
+    };
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary file is replaced by the next download of the same name.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    public void Dispose() => client.Dispose();
+
+    private readonly record struct Outcome(HttpRequestResult Result, long Status, string? Error, byte[]? Body, Texture? Texture);
+}

@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.Timing;
+
+namespace Mirelune.Engine.Routines;
+
+/// <summary>
+/// Calls a component's method, found by its name, after a delay; once or repeating. Calls keep
+/// running while the node is inactive and end when the component is destroyed or cancels them.
+/// </summary>
+internal sealed class DelayedCallScheduler
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    private readonly FrameClock clock;
+    private readonly List<DelayedCall> calls = [];
+    private long sequence;
+
+    public DelayedCallScheduler(FrameClock clock) => this.clock = clock;
+
+    public int Count => calls.Count;
+
+    public void Schedule(Component owner, string methodName, float delay, float? interval)
+    {
+        var method = Resolve(owner.GetType(), methodName);
+        if (method is null)
+        {
+            Log.Error($"{owner.GetType().Name} has no method '{methodName}' without parameters to call later.");
+            return;
+        }
+        var repeat = interval is > 0f ? interval : null;
+        calls.Add(new DelayedCall(owner, methodName, method, clock.Time + Math.Max(0f, delay), repeat, sequence++));
+    }
+
+    public void Cancel(Component owner, string? methodName) =>
+        calls.RemoveAll(c => ReferenceEquals(c.Owner, owner) && (methodName is null || c.MethodName == methodName));
+
+    public bool IsPending(Component owner, string methodName) =>
+        calls.Exists(c => ReferenceEquals(c.Owner, owner) && c.MethodName == methodName);
+
+    public void RunDue()
+    {
+        if (calls.Count == 0)
+        {
+            return;
+        }
+        var now = clock.Time + 1e-9;
+        var due = calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ThenBy(c => c.Sequence).ToArray();
+        foreach (var call in due)
+        {
+            if (!calls.Contains(call))
+            {
+                continue;
+            }
+            if (call.Interval is { } interval)
+            {
+                call.Due += interval;
+                if (call.Due <= now)
+                {
+                    // A long frame never makes a repeating call run several times at once.
+                    call.Due = clock.Time + interval;
+                }
+            }
+            else
+            {
+                calls.Remove(call);
+            }
+            try
+            {
+                call.Method.Invoke(call.Owner, null);
+            }
+            catch (TargetInvocationException ex)
+            {
+                Log.Error($"{call.Owner.GetType().Name}.{call.MethodName} failed: {ex.InnerException ?? ex}");
+            }
+        }
+    }
+
+    private static MethodInfo? Resolve(Type type, string name) =>
+        MethodCache.GetOrAdd((type, name), static key =>
+        {
+            for (var t = key.Item1; t is not null; t = t.BaseType)
+            {
+                var method = t.GetMethod(
+                    key.Item2,
+                    BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                    binder: null,
+                    types: Type.EmptyTypes,
+                    modifiers: null);
+                if (method is not null)
+                {
+                    return method;
+                }
+            }
+            return null;
+        });
+
+    private sealed class DelayedCall(Component owner, string methodName, MethodInfo method, double due, float? interval, long sequence)
+    {
+        public Component Owner { get; } = owner;
+        public string MethodName { get; } = methodName;
+        public MethodInfo Method { get; } = method;
+        public double Due { get; set; } = due;
+        public float? Interval { get; } = interval;
+        public long Sequence { get; } = sequence;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Collections;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.Timing;
+
+namespace Mirelune.Engine.Routines;
+
+/// <summary>
+/// Steps every running routine once per frame after what it waits for. Routines started during a
+/// frame never resume in that same frame.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    private readonly FrameClock clock;
+    private readonly List<Routine> running = [];
+
+    public RoutineScheduler(FrameClock clock) => this.clock = clock;
+
+    public int Count => running.Count;
+
+    public Routine Start(Component owner, IEnumerator steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var routine = new Routine(owner, steps);
+        if (!owner.Node.ActiveInHierarchy || owner.State.Destroyed)
+        {
+            Log.Error($"Routine {routine.Name} could not start: '{owner.Node.Name}' is not active.");
+            routine.IsDone = true;
+            return routine;
+        }
+        running.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        routine.IsDone = true;
+        running.Remove(routine);
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (var i = running.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(running[i].Owner, owner))
+            {
+                running[i].IsDone = true;
+                running.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Resumes the routines whose wait is over, except those waiting for the end of the frame.</summary>
+    public void ResumeFrameWaits() => Resume(endOfFrame: false);
+
+    public void ResumeEndOfFrameWaits() => Resume(endOfFrame: true);
+
+    private void Resume(bool endOfFrame)
+    {
+        if (running.Count == 0)
+        {
+            return;
+        }
+        foreach (var routine in running.ToArray())
+        {
+            if (!routine.IsDone && (routine.Waiting is WaitEndOfFrame) == endOfFrame && IsReady(routine))
+            {
+                Advance(routine);
+            }
+        }
+    }
+
+    private bool IsReady(Routine routine)
+    {
+        if (routine.WaitFrame >= clock.FrameCount && routine.Waiting is not WaitEndOfFrame)
+        {
+            return false;
+        }
+        return routine.Waiting switch
+        {
+            null => true,
+            WaitEndOfFrame => true,
+            WaitSeconds => clock.Time + 1e-9 >= routine.WakeTime,
+            WaitUntil until => CheckCondition(routine, until),
+            IRoutineWait wait => wait.IsDone,
+            _ => true,
+        };
+    }
+
+    private bool CheckCondition(Routine routine, WaitUntil until)
+    {
+        try
+        {
+            return until.Condition();
+        }
+        catch (Exception ex)
+        {
+            Fail(routine, ex);
+            return false;
+        }
+    }
+
+    private void Advance(Routine routine)
+    {
+        bool more;
+        try
+        {
+            more = routine.Steps.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            Fail(routine, ex);
+            return;
+        }
+        if (routine.IsDone)
+        {
+            // The step stopped its own routine.
+            return;
+        }
+        if (!more)
+        {
+            Finish(routine);
+            return;
+        }
+
+        var yielded = routine.Steps.Current;
+        if (yielded is IEnumerator nested)
+        {
+            yielded = Start(routine.Owner, nested);
+        }
+        routine.Waiting = yielded;
+        routine.WaitFrame = clock.FrameCount;
+        routine.WakeTime = yielded is WaitSeconds s ? clock.Time + Math.Max(0f, s.Seconds) : 0;
+    }
+
+    private void Fail(Routine routine, Exception ex)
+    {
+        routine.Failed = true;
+        Finish(routine);
+        Log.Error($"Routine {routine.Name} of {routine.Owner.GetType().Name} on '{routine.Owner.Node.Name}' ended with an error: {ex}");
+    }
+
+    private void Finish(Routine routine)
+    {
+        routine.IsDone = true;
+        running.Remove(routine);
+    }
+}

@@ -1,0 +1,243 @@
+using Mirelune.Engine.Diagnostics;
+
+namespace Mirelune.Engine.Scene;
+
+/// <summary>
+/// Drives the lifecycle steps of every component in one runtime's scene. Components added while the
+/// scene is being built are created together at the first frame, in the order they were added;
+/// once the scene runs, activation creates and enables components at once.
+/// </summary>
+internal sealed class SceneLifecycle
+{
+    private readonly EngineRuntime runtime;
+    private readonly List<Component> pendingCreation = [];
+    private readonly List<Component> awaitingFirstRun = [];
+    private readonly List<Component> live = [];
+    private readonly List<(SceneNode Node, double Due)> pendingDestroy = [];
+    private bool running;
+
+    public SceneLifecycle(EngineRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>Components created and not destroyed, in creation order.</summary>
+    public IReadOnlyList<Component> Live => live;
+
+    public void OnComponentAdded(Component component)
+    {
+        if (component.Node.ActiveInHierarchy)
+        {
+            QueueOrCreate(component);
+        }
+    }
+
+    public void OnActivationChanged(SceneNode node, bool nowActive)
+    {
+        if (!node.ActiveSelf && nowActive)
+        {
+            return;
+        }
+        foreach (var component in node.Components.ToArray())
+        {
+            if (nowActive)
+            {
+                if (!component.State.Created)
+                {
+                    QueueOrCreate(component);
+                }
+                else if (component.Enabled)
+                {
+                    RaiseEnabled(component);
+                }
+            }
+            else
+            {
+                RaiseDisabled(component);
+                runtime.Routines.StopAll(component);
+            }
+        }
+        foreach (var child in node.Children.ToArray())
+        {
+            if (child.ActiveSelf)
+            {
+                OnActivationChanged(child, nowActive);
+            }
+        }
+    }
+
+    public void OnEnabledChanged(Component component)
+    {
+        if (!component.State.Created || !component.Node.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (component.Enabled)
+        {
+            RaiseEnabled(component);
+        }
+        else
+        {
+            RaiseDisabled(component);
+        }
+    }
+
+    /// <summary>Runs the creation step of everything queued, in order, then their enabling.</summary>
+    public void FlushCreations()
+    {
+        running = true;
+        while (pendingCreation.Count > 0)
+        {
+            var batch = pendingCreation.ToArray();
+            pendingCreation.Clear();
+            foreach (var component in batch)
+            {
+                component.State.QueuedForCreation = false;
+                if (!component.State.Destroyed && component.Node.ActiveInHierarchy && !component.State.Created)
+                {
+                    Create(component);
+                }
+            }
+        }
+    }
+
+    public void RunFirstRuns()
+    {
+        if (awaitingFirstRun.Count == 0)
+        {
+            return;
+        }
+        foreach (var component in awaitingFirstRun.ToArray())
+        {
+            if (component.State.Destroyed)
+            {
+                awaitingFirstRun.Remove(component);
+            }
+            else if (component.IsActiveAndEnabled && !component.State.FirstRunDone)
+            {
+                component.State.FirstRunDone = true;
+                awaitingFirstRun.Remove(component);
+                Invoke(component, static c => c.OnFirstRun(), "first run");
+            }
+        }
+    }
+
+    public void RunFrameSteps()
+    {
+        foreach (var component in live.ToArray())
+        {
+            if (component.State.FirstRunDone && component.IsActiveAndEnabled)
+            {
+                Invoke(component, static c => c.OnFrame(), "frame step");
+            }
+        }
+    }
+
+    public void RaisePaused(bool paused)
+    {
+        foreach (var component in live.ToArray())
+        {
+            if (component.IsActiveAndEnabled)
+            {
+                Invoke(component, c => c.OnPaused(paused), "pause");
+            }
+        }
+    }
+
+    public void ScheduleDestroy(SceneNode node, float delaySeconds) =>
+        pendingDestroy.Add((node, runtime.Clock.Time + Math.Max(0f, delaySeconds)));
+
+    /// <summary>Destroys the nodes whose time has come; called at the end of a frame.</summary>
+    public void RunDestroys()
+    {
+        if (pendingDestroy.Count == 0)
+        {
+            return;
+        }
+        var now = runtime.Clock.Time;
+        var due = pendingDestroy.Where(d => d.Due <= now + 1e-9).ToArray();
+        pendingDestroy.RemoveAll(d => d.Due <= now + 1e-9);
+        foreach (var (node, _) in due)
+        {
+            node.DestroyNow();
+        }
+    }
+
+    public void OnComponentDestroyed(Component component)
+    {
+        if (component.State.Destroyed)
+        {
+            return;
+        }
+        component.State.Destroyed = true;
+        runtime.Routines.StopAll(component);
+        runtime.DelayedCalls.Cancel(component, null);
+        if (component.State.Created)
+        {
+            Invoke(component, static c => c.OnDestroyed(), "destroy");
+        }
+        live.Remove(component);
+        awaitingFirstRun.Remove(component);
+    }
+
+    /// <summary>Whether a destroy of this node is waiting for the end of a frame.</summary>
+    public bool IsDestroyPending(SceneNode node) => pendingDestroy.Any(d => ReferenceEquals(d.Node, node));
+
+    private void QueueOrCreate(Component component)
+    {
+        if (component.State.Created || component.State.Destroyed)
+        {
+            return;
+        }
+        if (running)
+        {
+            Create(component);
+        }
+        else if (!component.State.QueuedForCreation)
+        {
+            component.State.QueuedForCreation = true;
+            pendingCreation.Add(component);
+        }
+    }
+
+    private void Create(Component component)
+    {
+        component.State.Created = true;
+        live.Add(component);
+        awaitingFirstRun.Add(component);
+        Invoke(component, static c => c.OnCreated(), "creation");
+        if (component.Enabled && component.Node.ActiveInHierarchy && !component.State.Destroyed)
+        {
+            RaiseEnabled(component);
+        }
+    }
+
+    private void RaiseEnabled(Component component)
+    {
+        if (component.State.EnabledRaised || !component.State.Created)
+        {
+            return;
+        }
+        component.State.EnabledRaised = true;
+        Invoke(component, static c => c.OnEnabled(), "enable");
+    }
+
+    private void RaiseDisabled(Component component)
+    {
+        if (!component.State.EnabledRaised)
+        {
+            return;
+        }
+        component.State.EnabledRaised = false;
+        Invoke(component, static c => c.OnDisabled(), "disable");
+    }
+
+    private static void Invoke(Component component, Action<Component> step, string what)
+    {
+        try
+        {
+            step(component);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{component.GetType().Name} on '{component.Node?.Name}' failed in its {what}: {ex}");
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Mirelune.Engine.Storage;
+
+/// <summary>
+/// Where the app keeps things: the data folder (packs, cached media), the preference file, the
+/// resources shipped with the app and the application data path.
+/// </summary>
+public sealed class AppPaths
+{
+    public AppPaths(string dataFolder, string preferencesFile, string resourcesFolder, string applicationDataPath)
+    {
+        DataFolder = dataFolder;
+        PreferencesFile = preferencesFile;
+        ResourcesFolder = resourcesFolder;
+        ApplicationDataPath = applicationDataPath;
+    }
+
+    /// <summary>The app's private persistent folder.</summary>
+    public string DataFolder { get; }
+
+    public string PreferencesFile { get; }
+
+    /// <summary>Textures shipped with the app, loaded by a path such as "Skins/3".</summary>
+    public string ResourcesFolder { get; }
+
+    /// <summary>The folder of the app's installed data.</summary>
+    public string ApplicationDataPath { get; }
+
+    public const string AppFolderName = "Mirelune";
+
+    /// <summary>
+    /// The user's folders, or everything under <paramref name="dataDir"/> when one is given
+    /// (data directly in it, the preferences beside the data).
+    /// </summary>
+    public static AppPaths ForUser(string? dataDir)
+    {
+        var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
+        string data;
+        string config;
+        if (!string.IsNullOrEmpty(dataDir))
+        {
+            data = Path.GetFullPath(dataDir);
+            config = data;
+        }
+        else
+        {
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), AppFolderName);
+            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), AppFolderName);
+        }
+        var appData = Path.Combine(data, "AppData");
+        return new AppPaths(data, Path.Combine(config, "preferences.json"), resources, appData);
+    }
+
+    /// <summary>Creates the folders that the app writes to.</summary>
+    public void EnsureCreated()
+    {
+        Directory.CreateDirectory(DataFolder);
+        Directory.CreateDirectory(ApplicationDataPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(PreferencesFile)!);
+    }
+}

@@ -1,0 +1,45 @@
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+
+namespace Mirelune.Engine.UI;
+
+/// <summary>A tappable control; its listeners run in the order they were added.</summary>
+public sealed class Button : Component
+{
+    private List<Action> listeners = [];
+
+    public bool Interactable { get; set; } = true;
+
+    public void AddListener(Action listener) => listeners.Add(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public int ListenerCount => listeners.Count;
+
+    /// <summary>Runs the listeners as a tap would; one that throws is logged and the rest still run.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+        {
+            return;
+        }
+        foreach (var listener in listeners.ToArray())
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Button '{Node.Name}' listener failed: {ex}");
+            }
+        }
+    }
+
+    internal override Component CloneShallow()
+    {
+        var copy = (Button)base.CloneShallow();
+        copy.listeners = [.. listeners];
+        return copy;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Mirelune.Engine.Scene;
+
+namespace Mirelune.Engine.UI;
+
+/// <summary>
+/// Places a UI node inside its parent's rectangle: anchors pick points of the parent (0..1), the
+/// pivot is the node's own reference point, the anchored position is the pivot's offset from the
+/// anchors and the size delta is the size beyond the anchors' span. Units are those of the
+/// 1080x1920 reference canvas.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchoredPosition { get; set; }
+
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>Fills the parent, inset by the given margin on every side.</summary>
+    public RectTransform Stretch(float margin = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = new Vector2(-2f * margin, -2f * margin);
+        return this;
+    }
+
+    /// <summary>A fixed size at an anchor point of the parent (both anchors and the pivot there).</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        return this;
+    }
+
+    /// <summary>The rectangle on the canvas, after the parents' layout and this node's scale.</summary>
+    public UiRect WorldRect => Layout(ParentRect(Node), this);
+
+    internal static UiRect ParentRect(SceneNode node)
+    {
+        for (var p = node.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<RectTransform>() is { } rect)
+            {
+                return rect.WorldRect;
+            }
+        }
+        var canvas = node.Runtime?.CanvasSize ?? EngineRuntime.ReferenceCanvas;
+        return new UiRect(0, 0, canvas.X, canvas.Y);
+    }
+
+    internal static UiRect Layout(UiRect parent, RectTransform rt)
+    {
+        var anchorMin = parent.Min + parent.Size * rt.AnchorMin;
+        var anchorMax = parent.Min + parent.Size * rt.AnchorMax;
+        var size = anchorMax - anchorMin + rt.SizeDelta;
+        var scale = rt.Node.Transform.LocalScale;
+        size = new Vector2(size.X * scale.X, size.Y * scale.Y);
+        var pivotPoint = anchorMin + (anchorMax - anchorMin) * rt.Pivot + rt.AnchoredPosition;
+        var min = pivotPoint - size * rt.Pivot;
+        return new UiRect(min.X, min.Y, size.X, size.Y);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+
+namespace Mirelune.Engine.UI;
+
+/// <summary>
+/// Sends a tap to the topmost UI node under the pointer that catches taps, then up its parents to
+/// the first one that handles taps (a button or a component with a tap step).
+/// </summary>
+public static class TapRouter
+{
+    private static readonly ConcurrentDictionary<Type, bool> HandlesTaps = new();
+
+    /// <summary>The node that would handle a tap at this point, or null when nothing would.</summary>
+    public static SceneNode? FindHandler(SceneNode root, Vector2 point)
+    {
+        var hit = FindTopmost(root, point);
+        for (var n = hit; n is not null; n = n.Parent)
+        {
+            if (IsHandler(n))
+            {
+                return n;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The last node in drawing order whose rectangle holds the point and which catches taps.</summary>
+    public static SceneNode? FindTopmost(SceneNode root, Vector2 point)
+    {
+        SceneNode? topmost = null;
+        Visit(root, point, ref topmost);
+        return topmost;
+    }
+
+    internal static void Route(SceneNode root, Vector2 point)
+    {
+        if (FindHandler(root, point) is not { } handler)
+        {
+            return;
+        }
+        handler.GetComponent<Button>()?.Click();
+        foreach (var component in handler.Components.ToArray())
+        {
+            if (component.IsActiveAndEnabled && OverridesTap(component.GetType()))
+            {
+                try
+                {
+                    component.OnTapped();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{component.GetType().Name} on '{handler.Name}' failed in its tap step: {ex}");
+                }
+            }
+        }
+    }
+
+    private static void Visit(SceneNode node, Vector2 point, ref SceneNode? topmost)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return;
+        }
+        if (CatchesTaps(node) && node.GetComponent<RectTransform>() is { } rect && rect.WorldRect.Contains(point))
+        {
+            topmost = node;
+        }
+        foreach (var child in node.Children)
+        {
+            Visit(child, point, ref topmost);
+        }
+    }
+
+    private static bool CatchesTaps(SceneNode node)
+    {
+        foreach (var c in node.Components)
+        {
+            if (!c.Enabled)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case Button:
+                case Image { BlocksTaps: true }:
+                case RawImage { BlocksTaps: true }:
+                    return true;
+                default:
+                    if (OverridesTap(c.GetType()))
+                    {
+                        return true;
+                    }
+                    break;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsHandler(SceneNode node) =>
+        node.Components.Any(c => c.Enabled && (c is Button || OverridesTap(c.GetType())));
+
+    private static bool OverridesTap(Type type) => HandlesTaps.GetOrAdd(type, static t =>
+    {
+        var method = t.GetMethod("OnTapped", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return method is not null && method.DeclaringType != typeof(Component);
+    });
+}
