@@ -1,0 +1,12 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Mirelune.DemoServer.Content;
+
+/// <summary>GET /health: a plain "ok" for anyone waiting for the server to come up.</summary>
+internal sealed class HealthContent : IDemoContent
+{
+    public void Map(IEndpointRouteBuilder routes) =>
+        routes.MapGet("/health", () => Results.Text("ok"));
+}

@@ -1,0 +1,59 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Mirelune.DemoServer.Content;
+
+/// <summary>
+/// Endpoints with predictable answers for HTTP client tests: a body of known bytes, an echoed
+/// text and an echoed form. Together with the fault switches they cover downloads and posts.
+/// </summary>
+internal sealed class HttpTestContent : IDemoContent
+{
+    // Enough for any download test, small enough to build in memory.
+    private const int MaxByteCount = 64 * 1024 * 1024;
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/demo/bytes/{count:int}", (int count) =>
+        {
+            if (count is < 0 or > MaxByteCount)
+            {
+                return Results.Text($"count must be between 0 and {MaxByteCount}", statusCode: StatusCodes.Status400BadRequest);
+            }
+
+            // Byte i is i % 251: a prime period never lines up with buffer sizes, so a lost or
+            // repeated chunk shows up as a wrong byte.
+            var body = new byte[count];
+            for (var i = 0; i < body.Length; i++)
+            {
+                body[i] = (byte)(i % 251);
+            }
+
+            return Results.Bytes(body, "application/octet-stream");
+        });
+
+        routes.MapGet("/demo/text", (string? value) => Results.Text(value ?? ""));
+
+        routes.MapPost("/demo/echo-form", async (HttpRequest request, CancellationToken ct) =>
+        {
+            if (!request.HasFormContentType)
+            {
+                return Results.Text("expected a form body", statusCode: StatusCodes.Status415UnsupportedMediaType);
+            }
+
+            var form = await request.ReadFormAsync(ct);
+            var echo = new StringBuilder();
+            foreach (var key in form.Keys.Order(StringComparer.Ordinal))
+            {
+                foreach (var value in form[key])
+                {
+                    echo.Append(key).Append('=').Append(value).Append('\n');
+                }
+            }
+
+            return Results.Text(echo.ToString());
+        });
+    }
+}

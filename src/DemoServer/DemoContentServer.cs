@@ -1,0 +1,118 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Mirelune.DemoServer.Content;
+using Mirelune.DemoServer.Faults;
+
+namespace Mirelune.DemoServer;
+
+/// <summary>
+/// The demo content server: Kestrel on 127.0.0.1, started in-process by the app and by tests.
+/// Every request passes the fault middleware first, so any endpoint can be made to fail.
+/// </summary>
+public sealed class DemoContentServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication app;
+    private readonly RequestCounter requests;
+    private int stopped;
+
+    private DemoContentServer(WebApplication app, RequestCounter requests, FaultRules faults, Uri baseAddress)
+    {
+        this.app = app;
+        this.requests = requests;
+        Faults = faults;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Where the configuration document is served, relative to <see cref="BaseAddress"/>.</summary>
+    public const string ConfigPath = "config/mirelune.json";
+
+    /// <summary>Root of the server, with a trailing slash, e.g. http://127.0.0.1:41234/.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Fault rules by path prefix that tests change while the server runs.</summary>
+    public FaultRules Faults { get; }
+
+    /// <summary>How many requests have arrived for exactly this path, faulted ones included.</summary>
+    public int RequestCount(string path) => requests.Count(path);
+
+    /// <summary>Starts the server with only the built-in endpoints. Port 0 lets the OS choose a free port.</summary>
+    public static Task<DemoContentServer> StartAsync(int port = 0, CancellationToken ct = default) =>
+        StartAsync([], port, ct);
+
+    /// <summary>Starts the server with the built-in endpoints plus the given content groups.</summary>
+    public static async Task<DemoContentServer> StartAsync(
+        IEnumerable<IDemoContent> content, int port = 0, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+
+        // The empty builder reads no configuration, environment variables or logging setup: the
+        // app keeps its own log, and nothing outside this call may move the server off loopback.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            options.Listen(IPAddress.Loopback, port);
+        });
+        builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+
+        var app = builder.Build();
+        try
+        {
+            var requests = new RequestCounter();
+            var faults = new FaultRules();
+            var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+            app.Use(requests.InvokeAsync);
+            app.Use(new FaultMiddleware(faults, stopping).InvokeAsync);
+
+            IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new FaultControlContent(faults)];
+            foreach (var group in builtIn.Concat(content))
+            {
+                group.Map(app);
+            }
+
+            await app.StartAsync(ct);
+            return new DemoContentServer(app, requests, faults, ListeningAddress(app));
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts the server for an app's own thread, which must not be handed to a continuation: the
+    /// window's loop stays on the thread that opened it.
+    /// </summary>
+    public static DemoContentServer Start(int port = 0) =>
+        Task.Run(() => StartAsync(port)).GetAwaiter().GetResult();
+
+    /// <summary>Stops listening. Requests held by a delay or stall fault are cut off rather than awaited.</summary>
+    public Task StopAsync() =>
+        Interlocked.Exchange(ref stopped, 1) == 0 ? app.StopAsync() : Task.CompletedTask;
+
+    public void Dispose() => Task.Run(async () => await DisposeAsync()).GetAwaiter().GetResult();
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await app.DisposeAsync();
+    }
+
+    private static Uri ListeningAddress(WebApplication app)
+    {
+        // With port 0 only the server knows the port it got; it reports it among its addresses.
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        var address = addresses?.Addresses.SingleOrDefault()
+            ?? throw new InvalidOperationException("The demo server started without a listening address.");
+        return new Uri(address.TrimEnd('/') + "/");
+    }
+}
