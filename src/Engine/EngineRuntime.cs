@@ -110,8 +110,15 @@ public sealed class EngineRuntime : IDisposable
             }
         }
         keptAcrossScenes.RemoveAll(n => n.IsDestroyed);
-        build(this);
-        Lifecycle.FlushCreations();
+        Lifecycle.BeginBuild();
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            Lifecycle.EndBuild();
+        }
     }
 
     /// <summary>Tells every active component that the app went to the background or came back.</summary>
@@ -138,7 +145,7 @@ public sealed class EngineRuntime : IDisposable
         MainThread.Drain();
         Lifecycle.FlushCreations();
         Lifecycle.RunFirstRuns();
-        foreach (var tap in Input.TakeTaps())
+        while (Input.TryTakeTap(out var tap))
         {
             TapRouter.Route(Root, tap);
         }

@@ -1,4 +1,5 @@
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Timing;
 
 namespace Mirelune.Engine.Hosting;
 
@@ -39,7 +40,7 @@ public sealed class FrameLoop
 
             var last = driver.CloseRequested
                 || runtime.QuitRequested
-                || (runFor is { } limit && runtime.Clock.Time + delta >= limit - 1e-9)
+                || (runFor is { } limit && runtime.Clock.Time + delta + FrameClock.Tolerance >= limit)
                 || (runFor is null && scriptEnded);
             scriptEnded = script is { Finished: true };
 

@@ -16,10 +16,12 @@ public sealed class ScriptRunner
     private readonly List<string> pendingShots = [];
     private int next;
     private double resumeAt = double.NegativeInfinity;
+    private bool waiting;
 
     private ScriptRunner(IReadOnlyList<ScriptLine> lines) => this.lines = lines;
 
-    public bool Finished => next >= lines.Count && !Failed;
+    /// <summary>Every line has run, the last wait included.</summary>
+    public bool Finished => next >= lines.Count && !Failed && !waiting;
 
     public bool Failed => FailureMessage is not null;
 
@@ -67,10 +69,11 @@ public sealed class ScriptRunner
     /// <summary>Runs the lines that are due at the start of this frame.</summary>
     public void RunDueLines(EngineRuntime runtime)
     {
-        if (Failed || runtime.Clock.Time + 1e-9 < resumeAt)
+        if (Failed || !runtime.Clock.HasReached(resumeAt))
         {
             return;
         }
+        waiting = false;
         while (next < lines.Count)
         {
             var line = lines[next++];
@@ -78,6 +81,7 @@ public sealed class ScriptRunner
             {
                 case "wait":
                     resumeAt = runtime.Clock.Time + double.Parse(line.Argument, CultureInfo.InvariantCulture);
+                    waiting = true;
                     return;
                 case "tap":
                     if (FindVisible(runtime, line.Argument) is not { } rect)

@@ -1,4 +1,5 @@
 using Mirelune.Engine.Storage;
+using Mirelune.Engine.Timing;
 
 namespace Mirelune.Engine.Hosting;
 
@@ -36,7 +37,7 @@ public sealed class SteppedHost : IDisposable
     /// <summary>Runs frames until that much app time has passed.</summary>
     public void RunFor(double seconds)
     {
-        var end = Runtime.Clock.Time + seconds - 1e-6;
+        var end = Runtime.Clock.Time + seconds - FrameClock.Tolerance;
         while (Runtime.Clock.Time < end)
         {
             Step();

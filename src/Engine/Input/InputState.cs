@@ -12,6 +12,7 @@ public sealed class InputState
     private readonly HashSet<Key> wentDown = [];
     private readonly HashSet<Key> pendingDown = [];
     private readonly HashSet<Key> pendingUp = [];
+    private readonly HashSet<Key> releasedNow = [];
     private readonly Queue<Vector2> pendingTaps = new();
 
     public bool GetKeyDown(Key key) => wentDown.Contains(key);
@@ -42,7 +43,7 @@ public sealed class InputState
 
     public void ReleaseKey(Key key) => pendingUp.Add(key);
 
-    /// <summary>A press and release in one go, as a script's `key NAME` does.</summary>
+    /// <summary>A press and release in one go, as a script's `key NAME` does: down and held for one frame.</summary>
     public void TapKey(Key key)
     {
         PressKey(key);
@@ -56,6 +57,9 @@ public sealed class InputState
         pendingPointer = position;
         pendingHeld = heldDown;
     }
+
+    /// <summary>The next tap of this frame, in the order they came; false when there is none left.</summary>
+    internal bool TryTakeTap(out Vector2 position) => pendingTaps.TryDequeue(out position);
 
     internal IEnumerable<Vector2> TakeTaps()
     {
@@ -76,11 +80,22 @@ public sealed class InputState
             }
         }
         pendingDown.Clear();
-        foreach (var key in pendingUp)
-        {
-            held.Remove(key);
-        }
+        // A key pressed and released between two frames is held in the frame it went down, like any
+        // press, and released in the next one.
+        releasedNow.Clear();
+        releasedNow.UnionWith(pendingUp);
         pendingUp.Clear();
+        foreach (var key in releasedNow)
+        {
+            if (wentDown.Contains(key))
+            {
+                pendingUp.Add(key);
+            }
+            else
+            {
+                held.Remove(key);
+            }
+        }
 
         PointerDrag = pointerKnown && PointerHeld && pendingHeld ? pendingPointer - PointerPosition : Vector2.Zero;
         PointerPosition = pendingPointer;

@@ -63,7 +63,18 @@ public sealed class HttpService : IDisposable
 
     private async Task RunAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, HttpBodyKind kind, string? path)
     {
-        var outcome = await ExchangeAsync(request, makeMessage, kind, path).ConfigureAwait(false);
+        Outcome outcome;
+        try
+        {
+            outcome = await ExchangeAsync(request, makeMessage, kind, path).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // Whatever went wrong, the request must complete, or its routine would wait for ever.
+            outcome = kind == HttpBodyKind.File && ex is ArgumentException or NotSupportedException
+                ? new Outcome(HttpRequestResult.DataProcessingError, 0, $"Could not write '{path}': {ex.Message}", null, null)
+                : new Outcome(HttpRequestResult.ConnectionError, 0, $"Request failed: {ex.Message}", null, null);
+        }
         mainThread.Post(() =>
         {
             Interlocked.Decrement(ref inFlight);

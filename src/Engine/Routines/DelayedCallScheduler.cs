@@ -16,6 +16,8 @@ internal sealed class DelayedCallScheduler
 
     private readonly FrameClock clock;
     private readonly List<DelayedCall> calls = [];
+    // Reused each frame, so checking and running due calls allocates nothing.
+    private readonly List<DelayedCall> due = [];
     private long sequence;
 
     public DelayedCallScheduler(FrameClock clock) => this.clock = clock;
@@ -34,8 +36,19 @@ internal sealed class DelayedCallScheduler
         calls.Add(new DelayedCall(owner, methodName, method, clock.Time + Math.Max(0f, delay), repeat, sequence++));
     }
 
-    public void Cancel(Component owner, string? methodName) =>
-        calls.RemoveAll(c => ReferenceEquals(c.Owner, owner) && (methodName is null || c.MethodName == methodName));
+    public void Cancel(Component owner, string? methodName)
+    {
+        for (var i = calls.Count - 1; i >= 0; i--)
+        {
+            var call = calls[i];
+            if (ReferenceEquals(call.Owner, owner) && (methodName is null || call.MethodName == methodName))
+            {
+                // A call that is due in the frame running now must not run after all.
+                call.Cancelled = true;
+                calls.RemoveAt(i);
+            }
+        }
+    }
 
     public bool IsPending(Component owner, string methodName) =>
         calls.Exists(c => ReferenceEquals(c.Owner, owner) && c.MethodName == methodName);
@@ -46,35 +59,58 @@ internal sealed class DelayedCallScheduler
         {
             return;
         }
-        var now = clock.Time + 1e-9;
-        var due = calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ThenBy(c => c.Sequence).ToArray();
-        foreach (var call in due)
+        var now = clock.Time + FrameClock.Tolerance;
+        foreach (var call in calls)
         {
-            if (!calls.Contains(call))
+            if (call.Due <= now)
             {
-                continue;
+                due.Add(call);
             }
-            if (call.Interval is { } interval)
+        }
+        if (due.Count == 0)
+        {
+            return;
+        }
+        // Earliest first; calls due at the same time in the order they were scheduled.
+        due.Sort(DueOrder.Instance);
+        try
+        {
+            foreach (var call in due)
             {
-                call.Due += interval;
-                if (call.Due <= now)
+                if (!call.Cancelled)
                 {
-                    // A long frame never makes a repeating call run several times at once.
-                    call.Due = clock.Time + interval;
+                    Run(call, now);
                 }
             }
-            else
+        }
+        finally
+        {
+            due.Clear();
+        }
+    }
+
+    private void Run(DelayedCall call, double now)
+    {
+        if (call.Interval is { } interval)
+        {
+            call.Due += interval;
+            if (call.Due <= now)
             {
-                calls.Remove(call);
+                // A long frame never makes a repeating call run several times at once.
+                call.Due = clock.Time + interval;
             }
-            try
-            {
-                call.Method.Invoke(call.Owner, null);
-            }
-            catch (TargetInvocationException ex)
-            {
-                Log.Error($"{call.Owner.GetType().Name}.{call.MethodName} failed: {ex.InnerException ?? ex}");
-            }
+        }
+        else
+        {
+            calls.Remove(call);
+        }
+        try
+        {
+            call.Method.Invoke(call.Owner, null);
+        }
+        catch (TargetInvocationException ex)
+        {
+            Log.Error($"{call.Owner.GetType().Name}.{call.MethodName} failed: {ex.InnerException ?? ex}");
         }
     }
 
@@ -105,5 +141,17 @@ internal sealed class DelayedCallScheduler
         public double Due { get; set; } = due;
         public float? Interval { get; } = interval;
         public long Sequence { get; } = sequence;
+        public bool Cancelled { get; set; }
+    }
+
+    private sealed class DueOrder : IComparer<DelayedCall>
+    {
+        public static readonly DueOrder Instance = new();
+
+        public int Compare(DelayedCall? x, DelayedCall? y)
+        {
+            var byDue = x!.Due.CompareTo(y!.Due);
+            return byDue != 0 ? byDue : x.Sequence.CompareTo(y.Sequence);
+        }
     }
 }

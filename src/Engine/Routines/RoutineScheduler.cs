@@ -14,9 +14,14 @@ internal sealed class RoutineScheduler
     private readonly FrameClock clock;
     private readonly List<Routine> running = [];
 
+    // While a pass walks `running` by index, ended routines stay in it (marked done) and leave at
+    // the end of the pass, so no index shifts under the walk and nothing is copied per frame.
+    private int walking;
+    private int endedDuringWalk;
+
     public RoutineScheduler(FrameClock clock) => this.clock = clock;
 
-    public int Count => running.Count;
+    public int Count => running.Count - endedDuringWalk;
 
     public Routine Start(Component owner, IEnumerator steps)
     {
@@ -33,11 +38,7 @@ internal sealed class RoutineScheduler
         return routine;
     }
 
-    public void Stop(Routine routine)
-    {
-        routine.IsDone = true;
-        running.Remove(routine);
-    }
+    public void Stop(Routine routine) => End(routine);
 
     public void StopAll(Component owner)
     {
@@ -45,8 +46,7 @@ internal sealed class RoutineScheduler
         {
             if (ReferenceEquals(running[i].Owner, owner))
             {
-                running[i].IsDone = true;
-                running.RemoveAt(i);
+                End(running[i]);
             }
         }
     }
@@ -62,11 +62,27 @@ internal sealed class RoutineScheduler
         {
             return;
         }
-        foreach (var routine in running.ToArray())
+        // Routines started during the pass are appended and first resume in a later pass.
+        var count = running.Count;
+        walking++;
+        try
         {
-            if (!routine.IsDone && (routine.Waiting is WaitEndOfFrame) == endOfFrame && IsReady(routine))
+            for (var i = 0; i < count; i++)
             {
-                Advance(routine);
+                var routine = running[i];
+                if (!routine.IsDone && (routine.Waiting is WaitEndOfFrame) == endOfFrame && IsReady(routine))
+                {
+                    Advance(routine);
+                }
+            }
+        }
+        finally
+        {
+            walking--;
+            if (walking == 0 && endedDuringWalk > 0)
+            {
+                running.RemoveAll(static r => r.IsDone);
+                endedDuringWalk = 0;
             }
         }
     }
@@ -81,7 +97,7 @@ internal sealed class RoutineScheduler
         {
             null => true,
             WaitEndOfFrame => true,
-            WaitSeconds => clock.Time + 1e-9 >= routine.WakeTime,
+            WaitSeconds => clock.HasReached(routine.WakeTime),
             WaitUntil until => CheckCondition(routine, until),
             IRoutineWait wait => wait.IsDone,
             _ => true,
@@ -141,9 +157,22 @@ internal sealed class RoutineScheduler
         Log.Error($"Routine {routine.Name} of {routine.Owner.GetType().Name} on '{routine.Owner.Node.Name}' ended with an error: {ex}");
     }
 
-    private void Finish(Routine routine)
+    private void Finish(Routine routine) => End(routine);
+
+    private void End(Routine routine)
     {
+        if (routine.IsDone)
+        {
+            return;
+        }
         routine.IsDone = true;
-        running.Remove(routine);
+        if (walking > 0)
+        {
+            endedDuringWalk++;
+        }
+        else
+        {
+            running.Remove(routine);
+        }
     }
 }

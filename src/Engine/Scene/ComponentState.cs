@@ -8,4 +8,7 @@ internal sealed class ComponentState
     public bool EnabledRaised;
     public bool FirstRunDone;
     public bool Destroyed;
+
+    /// <summary>The runtime that created the component, which ends its routines and calls on destroy.</summary>
+    public EngineRuntime? CreatedIn;
 }

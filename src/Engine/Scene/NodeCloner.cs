@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Mirelune.Engine.Scene;
 
@@ -53,41 +54,79 @@ internal static class NodeCloner
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                var value = field.GetValue(component);
-                if (value is null)
+                if (field.GetValue(component) is { } value)
                 {
-                    continue;
-                }
-                if (map.TryGetValue(value, out var mapped))
-                {
-                    field.SetValue(component, mapped);
-                }
-                else if (value is Array array && IsSceneReferenceType(array.GetType().GetElementType()))
-                {
-                    var copy = (Array)array.Clone();
-                    for (var i = 0; i < copy.Length; i++)
+                    var copied = CopyValue(value, map);
+                    if (!ReferenceEquals(copied, value))
                     {
-                        if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var mappedItem))
-                        {
-                            copy.SetValue(mappedItem, i);
-                        }
+                        field.SetValue(component, copied);
                     }
-                    field.SetValue(component, copy);
-                }
-                else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
-                    && IsSceneReferenceType(value.GetType().GetGenericArguments()[0]))
-                {
-                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var item in list)
-                    {
-                        copy.Add(item is not null && map.TryGetValue(item, out var mappedItem) ? mappedItem : item);
-                    }
-                    field.SetValue(component, copy);
                 }
             }
         }
     }
 
-    private static bool IsSceneReferenceType(Type? type) =>
-        type is not null && (typeof(SceneNode).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type) || type == typeof(Transform));
+    /// <summary>
+    /// What a field of the copy holds: a part of the template becomes the matching part of the copy;
+    /// arrays and lists are copied (as a scene copy would, never shared with the template) with their
+    /// items repointed; a delegate bound to a part of the template, such as a button's listener, is
+    /// bound to the copy. Anything else is shared.
+    /// </summary>
+    private static object CopyValue(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var mapped))
+        {
+            return mapped;
+        }
+        switch (value)
+        {
+            case Array array when array.Rank == 1:
+                var arrayCopy = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
+                {
+                    for (var i = 0; i < arrayCopy.Length; i++)
+                    {
+                        if (arrayCopy.GetValue(i) is { } item)
+                        {
+                            arrayCopy.SetValue(CopyValue(item, map), i);
+                        }
+                    }
+                }
+                return arrayCopy;
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var listCopy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list)
+                {
+                    listCopy.Add(item is null ? null : CopyValue(item, map));
+                }
+                return listCopy;
+            case Delegate single when single.Target is { } target && single.GetInvocationList().Length == 1:
+                var newTarget = map.TryGetValue(target, out var mappedTarget) ? mappedTarget : CopyClosure(target, map);
+                return newTarget is null ? value : Delegate.CreateDelegate(single.GetType(), newTarget, single.Method);
+            default:
+                return value;
+        }
+    }
+
+    /// <summary>A copy of a lambda's captured variables when they hold parts of the template, else null.</summary>
+    private static object? CopyClosure(object closure, Dictionary<object, object> map)
+    {
+        var type = closure.GetType();
+        if (type.GetCustomAttribute<CompilerGeneratedAttribute>() is null)
+        {
+            return null;
+        }
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        if (!fields.Any(f => f.GetValue(closure) is { } v && map.ContainsKey(v)))
+        {
+            return null;
+        }
+        var copy = RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var field in fields)
+        {
+            var v = field.GetValue(closure);
+            field.SetValue(copy, v is not null && map.TryGetValue(v, out var m) ? m : v);
+        }
+        return copy;
+    }
 }

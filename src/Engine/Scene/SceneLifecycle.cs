@@ -15,11 +15,24 @@ internal sealed class SceneLifecycle
     private readonly List<Component> live = [];
     private readonly List<(SceneNode Node, double Due)> pendingDestroy = [];
     private bool running;
+    private int building;
+
+    // Destroyed components leave `live` lazily, when no pass is walking it, so a frame walks the
+    // list by index without copying it and without an index shifting under it.
+    private int walkingLive;
+    private bool liveHasDestroyed;
 
     public SceneLifecycle(EngineRuntime runtime) => this.runtime = runtime;
 
     /// <summary>Components created and not destroyed, in creation order.</summary>
-    public IReadOnlyList<Component> Live => live;
+    public IReadOnlyList<Component> Live
+    {
+        get
+        {
+            CompactLive();
+            return live;
+        }
+    }
 
     public void OnComponentAdded(Component component)
     {
@@ -79,6 +92,22 @@ internal sealed class SceneLifecycle
         }
     }
 
+    /// <summary>
+    /// While a scene is being built, components added are queued, even once the scene runs, so their
+    /// creation sees the settings that the builder makes after adding them.
+    /// </summary>
+    public void BeginBuild() => building++;
+
+    /// <summary>Ends a build and creates what it added, in the order it was added.</summary>
+    public void EndBuild()
+    {
+        building--;
+        if (building == 0)
+        {
+            FlushCreations();
+        }
+    }
+
     /// <summary>Runs the creation step of everything queued, in order, then their enabling.</summary>
     public void FlushCreations()
     {
@@ -121,23 +150,55 @@ internal sealed class SceneLifecycle
 
     public void RunFrameSteps()
     {
-        foreach (var component in live.ToArray())
+        CompactLive();
+        // Components created during the pass are appended and wait for the next frame.
+        var count = live.Count;
+        walkingLive++;
+        try
         {
-            if (component.State.FirstRunDone && component.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                Invoke(component, static c => c.OnFrame(), "frame step");
+                var component = live[i];
+                if (!component.State.Destroyed && component.State.FirstRunDone && component.IsActiveAndEnabled)
+                {
+                    Invoke(component, static c => c.OnFrame(), "frame step");
+                }
             }
+        }
+        finally
+        {
+            walkingLive--;
         }
     }
 
     public void RaisePaused(bool paused)
     {
-        foreach (var component in live.ToArray())
+        CompactLive();
+        var count = live.Count;
+        walkingLive++;
+        try
         {
-            if (component.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                Invoke(component, c => c.OnPaused(paused), "pause");
+                var component = live[i];
+                if (!component.State.Destroyed && component.IsActiveAndEnabled)
+                {
+                    Invoke(component, c => c.OnPaused(paused), "pause");
+                }
             }
+        }
+        finally
+        {
+            walkingLive--;
+        }
+    }
+
+    private void CompactLive()
+    {
+        if (liveHasDestroyed && walkingLive == 0)
+        {
+            live.RemoveAll(static c => c.State.Destroyed);
+            liveHasDestroyed = false;
         }
     }
 
@@ -152,8 +213,8 @@ internal sealed class SceneLifecycle
             return;
         }
         var now = runtime.Clock.Time;
-        var due = pendingDestroy.Where(d => d.Due <= now + 1e-9).ToArray();
-        pendingDestroy.RemoveAll(d => d.Due <= now + 1e-9);
+        var due = pendingDestroy.Where(d => d.Due <= now + Timing.FrameClock.Tolerance).ToArray();
+        pendingDestroy.RemoveAll(d => d.Due <= now + Timing.FrameClock.Tolerance);
         foreach (var (node, _) in due)
         {
             node.DestroyNow();
@@ -173,7 +234,7 @@ internal sealed class SceneLifecycle
         {
             Invoke(component, static c => c.OnDestroyed(), "destroy");
         }
-        live.Remove(component);
+        liveHasDestroyed = true;
         awaitingFirstRun.Remove(component);
     }
 
@@ -186,7 +247,7 @@ internal sealed class SceneLifecycle
         {
             return;
         }
-        if (running)
+        if (running && building == 0)
         {
             Create(component);
         }
@@ -200,6 +261,7 @@ internal sealed class SceneLifecycle
     private void Create(Component component)
     {
         component.State.Created = true;
+        component.State.CreatedIn = runtime;
         live.Add(component);
         awaitingFirstRun.Add(component);
         Invoke(component, static c => c.OnCreated(), "creation");

@@ -291,7 +291,8 @@ public sealed class SceneNode
         }
         foreach (var c in components)
         {
-            runtime?.Lifecycle.OnComponentDestroyed(c);
+            // A node taken out of the scene has no runtime, but its components know where they were created.
+            (runtime ?? c.State.CreatedIn)?.Lifecycle.OnComponentDestroyed(c);
         }
         IsDestroyed = true;
     }

@@ -27,6 +27,9 @@ public sealed class PreferenceStore
 
     public bool IsDirty { get; private set; }
 
+    // The runtime saves after every frame: a refusal is logged when it starts, not sixty times a second.
+    private bool failureLogged;
+
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
 
     public string GetString(string key, string defaultValue = "") => texts.TryGetValue(key, out var v) ? v : defaultValue;
@@ -62,7 +65,10 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes pending changes; a refused write is logged and retried at the next save.</summary>
+    /// <summary>
+    /// Writes pending changes; a refused write keeps the values in memory and is retried at the next
+    /// save. The first refusal after a good write is logged.
+    /// </summary>
     public bool Save()
     {
         if (!IsDirty)
@@ -88,11 +94,16 @@ public sealed class PreferenceStore
             }
             File.Move(temp, FilePath, overwrite: true);
             IsDirty = false;
+            failureLogged = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message}");
+            if (!failureLogged)
+            {
+                failureLogged = true;
+                Log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message}");
+            }
             TryDelete(temp);
             return false;
         }

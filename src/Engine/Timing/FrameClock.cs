@@ -14,6 +14,16 @@ public sealed class FrameClock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// How close to a due time counts as reached. Waits are given in float seconds and frame times
+    /// add up in float steps, so 0.3f is 0.30000001 s; a microsecond is far below any frame and
+    /// far above those rounding errors, so a wait of 0.3 s at 0.1 s frames ends after three frames.
+    /// </summary>
+    public const double Tolerance = 1e-6;
+
+    /// <summary>Whether app time has reached <paramref name="due"/>, within <see cref="Tolerance"/>.</summary>
+    public bool HasReached(double due) => Time + Tolerance >= due;
+
     internal void Advance(float deltaTime)
     {
         if (deltaTime < 0 || float.IsNaN(deltaTime))

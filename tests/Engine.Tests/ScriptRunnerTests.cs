@@ -1,0 +1,115 @@
+using System.Numerics;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Hosting;
+using Mirelune.Engine.Input;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+
+namespace Mirelune.Engine.Tests;
+
+public sealed class ScriptRunnerTests : IDisposable
+{
+    private readonly SteppedHost host = new();
+    private readonly List<string> events = [];
+    private readonly KeyWatcher watcher;
+
+    private sealed class KeyWatcher : Component
+    {
+        public readonly List<long> EscapeDownFrames = [];
+        public readonly List<long> EscapeHeldFrames = [];
+
+        protected internal override void OnFrame()
+        {
+            if (Input.GetKeyDown(Key.Escape))
+            {
+                EscapeDownFrames.Add(Clock.FrameCount);
+            }
+            if (Input.GetKey(Key.Escape))
+            {
+                EscapeHeldFrames.Add(Clock.FrameCount);
+            }
+        }
+    }
+
+    public ScriptRunnerTests()
+    {
+        var canvas = host.Runtime.CreateNode("Canvas");
+        canvas.AddComponent<RectTransform>().Stretch();
+        var screen = new SceneNode("PlayScreen", canvas);
+        screen.AddComponent<RectTransform>().Stretch();
+        screen.SetActive(false);
+        var play = new SceneNode("PlayButton", canvas);
+        play.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(300, 120));
+        play.AddComponent<Button>().AddListener(() =>
+        {
+            events.Add($"play at {host.Runtime.Clock.Time:0.0}");
+            screen.SetActive(true);
+        });
+        watcher = canvas.AddComponent<KeyWatcher>();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private int Run(string script) =>
+        new FrameLoop(host.Runtime, new HeadlessDriver(0.1f, paced: false), script: ScriptRunner.Parse(script)).Run();
+
+    [Fact]
+    public void A_script_waits_taps_by_name_checks_what_is_active_and_presses_keys()
+    {
+        var exit = Run("""
+            # the play button opens the play screen
+            wait 0.5
+            tap PlayButton
+            expect-active PlayScreen
+            key Escape
+            wait 1
+            """);
+
+        Assert.Equal(0, exit);
+        Assert.Equal(["play at 0.6"], events);
+        var down = Assert.Single(watcher.EscapeDownFrames);
+        Assert.Equal([down], watcher.EscapeHeldFrames);
+        // The last wait is honoured before the run ends.
+        Assert.True(host.Runtime.Clock.Time >= 0.5 + 1 + 0.1, $"ended at {host.Runtime.Clock.Time}");
+    }
+
+    [Theory]
+    [InlineData("wait 0.2\n\nexpect-active PlayScreen\n", 3, "expected 'PlayScreen' to be active")]
+    [InlineData("tap Missing", 1, "'Missing'")]
+    [InlineData("# hidden screens cannot be tapped\ntap PlayScreen", 2, "'PlayScreen'")]
+    [InlineData("tap PlayButton\nexpect-active PlayScreen\nexpect-active Nowhere", 3, "'Nowhere'")]
+    public void A_failed_line_ends_the_run_with_exit_code_1_and_its_line_number_in_the_log(string script, int line, string detail)
+    {
+        using var log = Log.Capture();
+
+        var exit = Run(script);
+
+        Assert.Equal(1, exit);
+        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith($"Script line {line} failed", error.Message);
+        Assert.Contains(detail, error.Message);
+    }
+
+    [Theory]
+    [InlineData("wait 1\njump 3", "line 2", "unknown command 'jump'")]
+    [InlineData("wait", "line 1", "needs an argument")]
+    [InlineData("\n\nwait soon", "line 3", "takes seconds")]
+    [InlineData("wait -1", "line 1", "takes seconds")]
+    [InlineData("key Hyper", "line 1", "unknown key")]
+    public void A_line_that_is_no_command_is_refused_with_its_number(string script, string line, string detail)
+    {
+        var error = Assert.Throws<FormatException>(() => ScriptRunner.Parse(script));
+
+        Assert.Contains(line, error.Message);
+        Assert.Contains(detail, error.Message);
+    }
+
+    [Fact]
+    public void Without_a_script_the_run_lasts_the_time_asked_for()
+    {
+        var exit = new FrameLoop(host.Runtime, new HeadlessDriver(0.1f, paced: false), runFor: 2).Run();
+
+        Assert.Equal(0, exit);
+        Assert.Equal(2.0, host.Runtime.Clock.Time, 3);
+    }
+}
