@@ -1,0 +1,228 @@
+using System.Numerics;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Hosting;
+using Raylib_cs;
+
+namespace Mirelune.Engine.Desktop;
+
+/// <summary>
+/// The frames of the desktop window (raylib): opens the window, reads keys and pointer into the
+/// runtime's input in canvas units, scales the 1080x1920 reference canvas to the window, draws the
+/// scene, and takes screenshots. One window per process: dispose this one before opening another.
+/// Every call must come from the thread that made it (GL contexts belong to a thread).
+/// </summary>
+public sealed class DesktopDriver : IFrameDriver, IDisposable
+{
+    private static int openWindows;
+
+    private readonly EngineRuntime runtime;
+    private readonly DesktopOptions options;
+    private readonly SceneRenderer renderer;
+    private readonly Queue<Vector2> injectedPresses = new();
+    private bool drawing;
+    private bool inactive;
+    private bool disposed;
+    private long frame;
+
+    /// <summary>Opens the window; throws when it cannot (no display, no GL).</summary>
+    public DesktopDriver(EngineRuntime runtime, DesktopOptions? options = null)
+    {
+        this.runtime = runtime;
+        this.options = options ?? new DesktopOptions();
+        if (Interlocked.Exchange(ref openWindows, 1) == 1)
+        {
+            throw new InvalidOperationException("A desktop window is already open in this process; raylib allows one.");
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.VSyncHint;
+            if (this.options.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+            if (this.options.Multisample)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(this.options.Width, this.options.Height, this.options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("The window could not be opened (is there a display and OpenGL 3.3?).");
+            }
+        }
+        catch
+        {
+            Volatile.Write(ref openWindows, 0);
+            throw;
+        }
+        // Escape is the app's back key: it must never close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(this.options.TargetFps);
+        Raylib.SetWindowMinSize(90, 160);
+        renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
+        Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.CanvasSize = Scale.Canvas;
+    }
+
+    /// <summary>The window was asked to close (its close button); Escape never counts.</summary>
+    public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
+
+    /// <summary>The canvas-to-window mapping of the current frame.</summary>
+    public UiScale Scale { get; private set; }
+
+    /// <summary>Engine textures that have a GPU copy right now (released or idle ones are unloaded).</summary>
+    public int LiveTextureCount => renderer.LiveTextureCount;
+
+    /// <summary>Texture uploads so far, first ones and re-uploads after a change.</summary>
+    public long TextureUploadCount => renderer.TextureUploadCount;
+
+    /// <summary>Engine meshes that have a GPU copy right now.</summary>
+    public int LiveMeshCount => renderer.LiveMeshCount;
+
+    /// <summary>The TrueType file text is drawn with, or null when raylib's built-in font is used.</summary>
+    public string? FontFile => renderer.FontFile;
+
+    /// <summary>Whether 3D texels below a material's alpha cutoff are discarded.</summary>
+    public bool AlphaTestAvailable => renderer.AlphaTestAvailable;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FrameCount => frame;
+
+    public float BeginFrame()
+    {
+        Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.CanvasSize = Scale.Canvas;
+
+        if (options.PauseWhenInactive)
+        {
+            var nowInactive = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+            if (nowInactive != inactive)
+            {
+                inactive = nowInactive;
+                runtime.SetPaused(nowInactive);
+            }
+        }
+
+        var input = runtime.Input;
+        foreach (var (key, ours) in KeyMap.All)
+        {
+            if (Raylib.IsKeyPressed(key))
+            {
+                input.PressKey(ours);
+            }
+            if (Raylib.IsKeyReleased(key))
+            {
+                input.ReleaseKey(ours);
+            }
+        }
+
+        var pointer = Scale.WindowToCanvas(Raylib.GetMousePosition());
+        input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.QueueTap(pointer);
+        }
+        while (injectedPresses.TryDequeue(out var pixel))
+        {
+            input.QueueTap(Scale.WindowToCanvas(pixel));
+        }
+
+        var delta = Raylib.GetFrameTime();
+        return float.IsFinite(delta) ? Math.Clamp(delta, 0f, options.MaxFrameTime) : 0f;
+    }
+
+    public void Draw()
+    {
+        if (!drawing)
+        {
+            Raylib.BeginDrawing();
+            drawing = true;
+        }
+        frame++;
+        renderer.Draw(runtime, Scale, frame);
+    }
+
+    public bool Capture(string path)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                var texture = ToTexture(image);
+                if (texture is null)
+                {
+                    Log.Error($"Screenshot '{path}' failed: the window's pixels could not be read.");
+                    return false;
+                }
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+                File.WriteAllBytes(path, texture.EncodeToPng());
+                return true;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot '{path}' failed: {ex.Message}");
+            return false;
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (!drawing)
+        {
+            Raylib.BeginDrawing();
+        }
+        Raylib.EndDrawing();
+        drawing = false;
+        renderer.Sweep(frame);
+    }
+
+    /// <summary>
+    /// A press of the pointer at a window pixel (y down), as the mouse button gives it: the next
+    /// frame turns it into a tap at that point of the canvas.
+    /// </summary>
+    public void PressPointerAt(Vector2 windowPixel) => injectedPresses.Enqueue(windowPixel);
+
+    /// <summary>Unloads every GPU copy and closes the window.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        if (drawing)
+        {
+            Raylib.EndDrawing();
+            drawing = false;
+        }
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        Volatile.Write(ref openWindows, 0);
+    }
+
+    private static unsafe Texture? ToTexture(Raylib_cs.Image image)
+    {
+        if (image.Data is null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            return null;
+        }
+        var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        var texture = new Texture(image.Width, image.Height);
+        texture.SetTopDownRgba(rgba, image.Width, image.Height);
+        return texture;
+    }
+}

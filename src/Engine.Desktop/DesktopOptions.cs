@@ -1,0 +1,28 @@
+namespace Mirelune.Engine.Desktop;
+
+/// <summary>How the desktop window opens. The defaults are the app's: a 450x800 portrait window.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 450;
+
+    public int Height { get; init; } = 800;
+
+    public string Title { get; init; } = "Mirelune";
+
+    /// <summary>Frames per second the loop holds to (vsync is asked for as well).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>4x multisampling, for smooth edges of the 3D figures.</summary>
+    public bool Multisample { get; init; } = true;
+
+    /// <summary>Tell the app it is paused while the window is unfocused or minimised.</summary>
+    public bool PauseWhenInactive { get; init; } = true;
+
+    /// <summary>The longest frame the clock is told about, so a stall does not jump app time.</summary>
+    public float MaxFrameTime { get; init; } = 0.1f;
+
+    /// <summary>GPU copies of textures (and meshes) not drawn for this many frames are unloaded.</summary>
+    public int IdleFramesBeforeUnload { get; init; } = 300;
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+using Raylib_cs;
+using EngineColor = Mirelune.Engine.Graphics.Color;
+using Image = Mirelune.Engine.UI.Image;
+
+namespace Mirelune.Engine.Desktop;
+
+/// <summary>
+/// Draws the scene in hierarchy order, parents before children and the last child on top, skipping
+/// inactive nodes and disabled widgets. A node without a rectangle transform is laid out at its
+/// parent's rectangle. On one node the widgets draw as image, raw image, slider, 3D view, text.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    /// <summary>A held button's image is drawn this much darker.</summary>
+    public const float PressedShade = 0.8f;
+
+    private static readonly EngineColor DefaultBackground = new Camera().BackgroundColor;
+
+    private readonly GpuTextureCache textures;
+    private readonly GpuMeshCache meshes;
+    private readonly FontLibrary fonts = new();
+    private ModelPainter? models;
+    private readonly ConditionalWeakTable<Text, TextCache> textLayouts = [];
+    private UiScale scale;
+    private long frame;
+    private SceneNode? pressed;
+
+    /// <summary>Must be made while the window is open; it uploads to that window's GL context.</summary>
+    public SceneRenderer(int idleFramesBeforeUnload = 300)
+    {
+        textures = new GpuTextureCache(idleFramesBeforeUnload);
+        meshes = new GpuMeshCache(idleFramesBeforeUnload);
+    }
+
+    /// <summary>Engine textures that have a GPU copy right now.</summary>
+    public int LiveTextureCount => textures.LiveCount;
+
+    /// <summary>Texture uploads so far, first ones and re-uploads after a change.</summary>
+    public long TextureUploadCount => textures.UploadCount;
+
+    /// <summary>Engine meshes that have a GPU copy right now.</summary>
+    public int LiveMeshCount => meshes.LiveCount;
+
+    /// <summary>Font sizes rasterised so far.</summary>
+    public int LoadedFontCount => fonts.LoadedCount;
+
+    /// <summary>The TrueType file text is drawn with, or null when raylib's built-in font is used.</summary>
+    public string? FontFile => fonts.RegularFile;
+
+    /// <summary>Whether 3D texels below a material's alpha cutoff are discarded (the shader compiled).</summary>
+    public bool AlphaTestAvailable => Models.AlphaTestAvailable;
+
+    /// <summary>The 3D painter, made (its shader compiled) when the first model view draws.</summary>
+    private ModelPainter Models => models ??= new ModelPainter();
+
+    /// <summary>Draws one frame between raylib's BeginDrawing and EndDrawing.</summary>
+    public void Draw(EngineRuntime runtime, UiScale uiScale, long frameNumber)
+    {
+        scale = uiScale;
+        frame = frameNumber;
+        pressed = FindPressed(runtime);
+        var background = Camera.MainOf(runtime)?.BackgroundColor ?? DefaultBackground;
+        Raylib.ClearBackground(background.ToRaylib());
+        var canvas = new UiRect(0, 0, scale.Canvas.X, scale.Canvas.Y);
+        var top = runtime.Root.Children;
+        for (var i = 0; i < top.Count; i++)
+        {
+            DrawNode(top[i], canvas);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Unloads GPU copies that were released or not drawn for a while; call once a frame.</summary>
+    public void Sweep(long frameNumber, bool force = false)
+    {
+        if (force || frameNumber % 30 == 0)
+        {
+            textures.Sweep(frameNumber);
+            meshes.Sweep(frameNumber);
+        }
+    }
+
+    public void Dispose()
+    {
+        models?.Dispose();
+        fonts.Dispose();
+        meshes.Dispose();
+        textures.Dispose();
+    }
+
+    private static SceneNode? FindPressed(EngineRuntime runtime)
+    {
+        if (!runtime.Input.PointerHeld)
+        {
+            return null;
+        }
+        var handler = TapRouter.FindHandler(runtime.Root, runtime.Input.PointerPosition);
+        return handler?.GetComponent<Button>() is { Enabled: true, Interactable: true } ? handler : null;
+    }
+
+    private void DrawNode(SceneNode node, UiRect parentRect)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return;
+        }
+        var rect = node.GetComponent<RectTransform>() is { } rt ? RectTransform.Layout(parentRect, rt) : parentRect;
+        var components = node.Components;
+        Image? image = null;
+        RawImage? raw = null;
+        Slider? slider = null;
+        ModelView? view = null;
+        Text? text = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image { Enabled: true } c:
+                    image ??= c;
+                    break;
+                case RawImage { Enabled: true } c:
+                    raw ??= c;
+                    break;
+                case Slider { Enabled: true } c:
+                    slider ??= c;
+                    break;
+                case ModelView { Enabled: true } c:
+                    view ??= c;
+                    break;
+                case Text { Enabled: true } c:
+                    text ??= c;
+                    break;
+            }
+        }
+        var isPressed = ReferenceEquals(node, pressed);
+        if (image is not null)
+        {
+            DrawImage(image, rect, isPressed);
+        }
+        if (raw is not null)
+        {
+            DrawRawImage(raw, rect, isPressed);
+        }
+        if (slider is not null)
+        {
+            DrawSlider(slider, rect);
+        }
+        if (view is not null)
+        {
+            Models.Draw(node, view, rect, scale, textures, meshes, frame);
+        }
+        if (text is not null)
+        {
+            DrawText(text, rect);
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawNode(children[i], rect);
+        }
+    }
+
+    private void DrawImage(Image image, UiRect rect, bool isPressed)
+    {
+        var color = isPressed ? image.Color.Darken(PressedShade) : image.Color;
+        var box = scale.ToWindow(rect);
+        if (box.Width <= 0 || box.Height <= 0)
+        {
+            return;
+        }
+        if (image.Sprite is { } sprite)
+        {
+            if (!sprite.IsAlive || textures.Get(sprite.Texture, frame) is not { } gpu)
+            {
+                return;
+            }
+            var region = sprite.Region;
+            // Sprite regions count rows from the bottom; the GPU copy runs top-down.
+            var source = new Rectangle(region.X, sprite.Texture.Height - region.Y - region.Height, region.Width, region.Height);
+            if (image.PreserveAspect)
+            {
+                box = Fit(box, region.Width / (float)Math.Max(region.Height, 1));
+            }
+            color = color.Multiply(sprite.Tint);
+            if (color.A > 0)
+            {
+                Raylib.DrawTexturePro(gpu, source, box, Vector2.Zero, 0f, color.ToRaylib());
+            }
+            return;
+        }
+        if (color.A <= 0)
+        {
+            return;
+        }
+        var radius = image.CornerRadius * scale.Scale;
+        if (radius > 0.5f)
+        {
+            var roundness = MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height));
+            Raylib.DrawRectangleRounded(box, roundness, 0, color.ToRaylib());
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(box, color.ToRaylib());
+        }
+    }
+
+    private void DrawRawImage(RawImage raw, UiRect rect, bool isPressed)
+    {
+        var color = isPressed ? raw.Color.Darken(PressedShade) : raw.Color;
+        var box = scale.ToWindow(rect);
+        if (box.Width <= 0 || box.Height <= 0 || color.A <= 0)
+        {
+            return;
+        }
+        if (raw.Texture is not { } texture)
+        {
+            Raylib.DrawRectangleRec(box, color.ToRaylib());
+            return;
+        }
+        if (textures.Get(texture, frame) is not { } gpu)
+        {
+            return;
+        }
+        if (raw.PreserveAspect)
+        {
+            box = Fit(box, texture.Width / (float)texture.Height);
+        }
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, texture.Width, texture.Height), box, Vector2.Zero, 0f, color.ToRaylib());
+    }
+
+    private void DrawSlider(Slider slider, UiRect rect)
+    {
+        var box = scale.ToWindow(rect);
+        if (box.Width <= 0 || box.Height <= 0)
+        {
+            return;
+        }
+        if (slider.TrackColor.A > 0)
+        {
+            Raylib.DrawRectangleRounded(box, 1f, 0, slider.TrackColor.ToRaylib());
+        }
+        var fill = box.Width * Math.Clamp(slider.NormalizedValue, 0f, 1f);
+        if (fill > 0.5f && slider.FillColor.A > 0)
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, fill, box.Height), 1f, 0, slider.FillColor.ToRaylib());
+        }
+    }
+
+    private void DrawText(Text text, UiRect rect)
+    {
+        var pixels = text.FontSize * scale.Scale;
+        if (string.IsNullOrEmpty(text.Content) || pixels < 1f || text.Color.A <= 0)
+        {
+            return;
+        }
+        var box = scale.ToWindow(rect);
+        var (font, spacing) = fonts.Get(text.Bold, pixels);
+        var cache = textLayouts.GetOrCreateValue(text);
+        if (cache.Content != text.Content || cache.Pixels != pixels || cache.Width != box.Width || cache.Wrap != text.Wrap || cache.FontId != font.Texture.Id)
+        {
+            cache.Content = text.Content;
+            cache.Pixels = pixels;
+            cache.Width = box.Width;
+            cache.Wrap = text.Wrap;
+            cache.FontId = font.Texture.Id;
+            cache.Lines = TextLayout.Wrap(text.Content, box.Width + 0.5f, text.Wrap, s => Raylib.MeasureTextEx(font, s, pixels, spacing).X);
+            cache.Widths = cache.Lines.Select(s => Raylib.MeasureTextEx(font, s, pixels, spacing).X).ToArray();
+        }
+        var color = text.Color.ToRaylib();
+        for (var i = 0; i < cache.Lines.Count; i++)
+        {
+            if (cache.Lines[i].Length == 0)
+            {
+                continue;
+            }
+            var position = TextLayout.LinePosition(box, text.Alignment, cache.Widths[i], i, cache.Lines.Count, pixels);
+            Raylib.DrawTextEx(font, cache.Lines[i], position, pixels, spacing, color);
+        }
+    }
+
+    /// <summary>The largest box of that width-to-height ratio centred inside the given one.</summary>
+    private static Rectangle Fit(Rectangle box, float aspect)
+    {
+        if (aspect <= 0 || !float.IsFinite(aspect))
+        {
+            return box;
+        }
+        var width = box.Width;
+        var height = width / aspect;
+        if (height > box.Height)
+        {
+            height = box.Height;
+            width = height * aspect;
+        }
+        return new Rectangle(box.X + (box.Width - width) / 2f, box.Y + (box.Height - height) / 2f, width, height);
+    }
+
+    private sealed class TextCache
+    {
+        public string? Content;
+        public float Pixels;
+        public float Width;
+        public bool Wrap;
+        public uint FontId;
+        public List<string> Lines = [];
+        public float[] Widths = [];
+    }
+}
