@@ -14,18 +14,23 @@ public sealed class HttpService : IDisposable
 {
     private const int BufferSize = 81920;
 
-    private readonly HttpClient client;
+    // Made on the first request: building the client costs a noticeable part of start-up.
+    private readonly Lazy<HttpClient> client;
     private readonly MainThreadQueue mainThread;
     private int inFlight;
 
     public HttpService(MainThreadQueue mainThread, HttpMessageHandler? handler = null)
     {
         this.mainThread = mainThread;
-        client = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15) })
+        client = new Lazy<HttpClient>(() =>
         {
-            Timeout = Timeout.InfiniteTimeSpan,
-        };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Mirelune/1.0");
+            var made = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15) })
+            {
+                Timeout = Timeout.InfiniteTimeSpan,
+            };
+            made.DefaultRequestHeaders.UserAgent.ParseAdd("Mirelune/1.0");
+            return made;
+        });
     }
 
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -95,7 +100,7 @@ public sealed class HttpService : IDisposable
             }
             idle.CancelAfter(IdleTimeout);
             using var message = makeMessage();
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var response = await client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             status = (long)response.StatusCode;
             var ok = status < 400;
             request.ReportExpected(response.Content.Headers.ContentLength);
@@ -205,7 +210,13 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (client.IsValueCreated)
+        {
+            client.Value.Dispose();
+        }
+    }
 
     private readonly record struct Outcome(HttpRequestResult Result, long Status, string? Error, byte[]? Body, Texture? Texture);
 }
