@@ -1,0 +1,14 @@
+using Mirelune.Engine.Scene;
+
+namespace Mirelune.Scene;
+
+/// <summary>The SDK node's smaller parts: the in-app review and the once-per-run device registration.</summary>
+internal static class SdkServicesBuilder
+{
+    public static void Build(SceneNode sdkNode, AppSettings settings)
+    {
+        sdkNode.AddComponent<Review>();
+        var registration = sdkNode.AddComponent<TestAPI>();
+        registration.ServerURL = new Uri(new Uri(settings.ServerBaseUrl), TestAPI.RegistrationPath).ToString();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Mirelune.Sdk;
+
+/// <summary>
+/// Reads the configuration document into a fresh record and writes a record back as one line of
+/// JSON. Keys are the record's field names; a key that differs only in letter case still fills
+/// its field, any other key is skipped with its value.
+/// </summary>
+public static class ConfigJson
+{
+    // The written form only reaches the debug log, so names and descriptions stay readable.
+    private static readonly ConfigJsonContext Context = new(new JsonSerializerOptions
+    {
+        IncludeFields = ConfigJsonContext.Default.Options.IncludeFields,
+        PropertyNameCaseInsensitive = ConfigJsonContext.Default.Options.PropertyNameCaseInsensitive,
+        NumberHandling = ConfigJsonContext.Default.Options.NumberHandling,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    });
+
+    /// <summary>
+    /// Parses one JSON object into a new record; false with the reason when the text is no JSON
+    /// object or a value does not fit its field.
+    /// </summary>
+    public static bool TryParse(string text, [NotNullWhen(true)] out ZvCrossPromoAssetRoot? record, [NotNullWhen(false)] out string? error)
+    {
+        try
+        {
+            record = JsonSerializer.Deserialize(text, Context.ZvCrossPromoAssetRoot);
+        }
+        catch (JsonException ex)
+        {
+            record = null;
+            error = ex.Message;
+            return false;
+        }
+
+        error = record is null ? "the document is null, not a JSON object" : null;
+        return record is not null;
+    }
+
+    /// <summary>Every field in declared order, unset ones as null.</summary>
+    public static string Serialize(ZvCrossPromoAssetRoot record) =>
+        JsonSerializer.Serialize(record, Context.ZvCrossPromoAssetRoot);
+}

@@ -1,0 +1,22 @@
+using System.Globalization;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+using ZelvanSdk;
+
+namespace Mirelune.Sdk;
+
+/// <summary>The forced-update screen's button: opens this app's Google Play page, named by the current configuration.</summary>
+public sealed class UpdateStoreLink : Component
+{
+    public void OpenStorePage()
+    {
+        var packageName = ZelvanSdkManager.Instance?.crossPromoAssetsRoot.AndroidBundleId;
+        if (string.IsNullOrEmpty(packageName))
+        {
+            Log.Warning("The configuration names no app package, so there is no store page to open.");
+            return;
+        }
+
+        WebPageOpener.Open(Runtime, string.Format(CultureInfo.InvariantCulture, ZelvanSdkManager.PlayStoreUrl, packageName), "store page");
+    }
+}

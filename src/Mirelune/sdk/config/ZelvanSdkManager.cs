@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Globalization;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+using Mirelune.Sdk;
+
+namespace ZelvanSdk;
+
+/// <summary>
+/// The SDK layer's singleton. It makes the cached configuration the current record at creation,
+/// fetches the remote document once per run, caches and parses it (or falls back to the cache),
+/// starts the promotion media caches, tells the widgets that the data has arrived and shows the
+/// forced-update screen when this version is too old. It also owns the privacy consent.
+/// </summary>
+public sealed partial class ZelvanSdkManager : Component
+{
+    internal const string DefaultConfigKey = "DefaultConfig";
+    internal const string PrivacyAcceptedKey = "PrivacyAccepted";
+
+    public static ZelvanSdkManager? Instance;
+
+    /// <summary>The document the app ships with; it serves until a fetched one is cached.</summary>
+    public string DefaultDataString = "";
+
+    public APIDataClass APIDataSettings = new();
+
+    /// <summary>The current configuration; every parse replaces it with a fresh record.</summary>
+    public ZvCrossPromoAssetRoot crossPromoAssetsRoot = new();
+
+    /// <summary>Set once per run, just before the broadcast; widgets enabled later look here.</summary>
+    public bool isCrossPromoDataArrived;
+
+    /// <summary>Raised once per run when the configuration has arrived; widgets add and remove themselves here.</summary>
+    public static OnDataArrivedDelegate? OnDataArrive;
+
+    public string PrivacyPolicyLink = "";
+
+    /// <summary>The current record as JSON after each document the fetch put to use.</summary>
+    public string LastJSON = "";
+
+    public SceneNode? GDPR;
+
+    public SceneNode? ForceUpdateScreen;
+
+    /// <summary>The cached document; the built-in one while nothing was ever stored.</summary>
+    public string DefaultConfig
+    {
+        get => Runtime.Preferences.GetString(DefaultConfigKey, DefaultDataString);
+        set => Runtime.Preferences.SetString(DefaultConfigKey, value);
+    }
+
+    public int PrivacyAccepted
+    {
+        get => Runtime.Preferences.GetInt(PrivacyAcceptedKey, 0);
+        set => Runtime.Preferences.SetInt(PrivacyAcceptedKey, value);
+    }
+
+    protected override void OnCreated()
+    {
+        if (Instance is null)
+        {
+            Instance = this;
+            Runtime.KeepAcrossScenes(Node);
+        }
+        else
+        {
+            Node.Destroy();
+        }
+
+        var cached = DefaultConfig;
+        if (cached.Length != 0)
+        {
+            if (ConfigJson.TryParse(cached, out var record, out var error))
+            {
+                crossPromoAssetsRoot = record;
+            }
+            else
+            {
+                Log.Error($"The cached configuration could not be read ({error}); the scene's settings stay in place.");
+            }
+        }
+
+        // The ad ids must reach the ad network even when the cache was unreadable.
+        SetUpAds();
+    }
+
+    protected override void OnFirstRun() => StartRoutine(IEGetCrossPromoData());
+
+    /// <summary>Fetches the configuration once, then puts it, or the cached one, to use.</summary>
+    public IEnumerator IEGetCrossPromoData()
+    {
+        Log.Info("IEGetCrossPromoData Config files ");
+        var request = Runtime.Http.Get(APIDataSettings.ConfigFileURL ?? "");
+        yield return request;
+
+        if (request.IsHttpError)
+        {
+            Log.Warning(request.Error ?? "");
+            Log.Warning("USer Craetion failed : " + request.Text);
+            UseCachedDocument();
+        }
+        else
+        {
+            UseFetchedDocument(request.Text);
+        }
+
+        Log.Info("data ");
+    }
+
+    /// <summary>Shows the forced-update screen when this version is older than the configuration allows.</summary>
+    public void CheckForForceUpdate()
+    {
+        if (crossPromoAssetsRoot.display_forceupdate != 1)
+        {
+            ForceUpdateScreen?.SetActive(false);
+            return;
+        }
+
+        var versionText = Runtime.AppVersion;
+        if (!float.TryParse(versionText, NumberStyles.Float, CultureInfo.InvariantCulture, out var version))
+        {
+            Log.Warning($"The app version '{versionText}' is not a number; the forced-update check is skipped.");
+            return;
+        }
+
+        if (crossPromoAssetsRoot.minversionforceupdate > version)
+        {
+            ForceUpdateScreen?.SetActive(true);
+        }
+    }
+
+    public void AcceptGDPR()
+    {
+        PrivacyAccepted = 1;
+        GDPR?.SetActive(false);
+    }
+
+    /// <summary>Closing the consent panel counts as consent, as accepting does.</summary>
+    public void CloseGDPR() => AcceptGDPR();
+
+    public void PrivacyPolicy() => WebPageOpener.Open(Runtime, PrivacyPolicyLink, "privacy policy");
+
+    private void UseFetchedDocument(string body)
+    {
+        Log.Info("data " + body);
+
+        // A body that cannot be put to use never replaces the cached document: the next run
+        // would otherwise start without any configuration.
+        if (!ConfigUnescape.TryUnescape(body, out var text, out var error))
+        {
+            Log.Error($"The fetched configuration has an escape that cannot be read ({error}); the cached one is used.");
+            UseCachedDocument();
+            return;
+        }
+
+        Log.Info("data " + text);
+        if (text.Length == 0)
+        {
+            Log.Warning("The configuration server sent an empty document; the cached one is used.");
+            UseCachedDocument();
+            return;
+        }
+
+        Log.Info("data1 " + text);
+        if (!ConfigJson.TryParse(text, out var record, out error))
+        {
+            Log.Error($"The fetched configuration could not be read ({error}); the cached one is used.");
+            UseCachedDocument();
+            return;
+        }
+
+        DefaultConfig = text;
+        crossPromoAssetsRoot = record;
+        Arrive();
+        SetUpAds();
+        WriteCompleteJson();
+    }
+
+    private void UseCachedDocument()
+    {
+        var cached = DefaultConfig;
+        if (cached.Length == 0)
+        {
+            return;
+        }
+
+        Log.Info("data1 " + cached);
+        if (!ConfigJson.TryParse(cached, out var record, out var error))
+        {
+            Log.Error($"The cached configuration could not be read ({error}); no configuration arrives this run.");
+            return;
+        }
+
+        crossPromoAssetsRoot = record;
+        Arrive();
+        WriteCompleteJson();
+    }
+
+    private void Arrive()
+    {
+        Log.Info("All Data arrives sucessfully");
+        if (crossPromoAssetsRoot.display_crosspromovideoBox_ads == 1)
+        {
+            StartVideoCache();
+        }
+        if (crossPromoAssetsRoot.display_crosspromonativebanner_ads == 1)
+        {
+            StartBannerCache();
+        }
+        if (crossPromoAssetsRoot.display_crosspromobannercollection_ads == 1)
+        {
+            StartIconCache();
+        }
+
+        isCrossPromoDataArrived = true;
+        OnDataArrive?.Invoke();
+        CheckForForceUpdate();
+    }
+
+    // The promotion media cache starts its download routines through these; until it exists
+    // they compile to nothing.
+    partial void StartVideoCache();
+
+    partial void StartBannerCache();
+
+    partial void StartIconCache();
+
+    private void WriteCompleteJson()
+    {
+        var json = ConfigJson.Serialize(crossPromoAssetsRoot);
+        Log.Info("Complete json : => " + json);
+        LastJSON = json;
+    }
+
+    private static void SetUpAds()
+    {
+        if (AdmobManager.Instance is { } ads)
+        {
+            ads.SetUp();
+        }
+        else
+        {
+            Log.Error("AdmobManager must be created before ZelvanSdkManager; the ad-unit ids were not handed on.");
+        }
+    }
+}

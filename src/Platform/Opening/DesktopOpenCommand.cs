@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace Mirelune.Platform;
+
+/// <summary>
+/// The desktop's own "open this with its usual app" command. The target is always one separate
+/// argument (or, on Windows, the shell-execute target itself), never part of a command line, so
+/// nothing in it is read as shell syntax.
+/// </summary>
+public static class DesktopOpenCommand
+{
+    public static ProcessStartInfo For(string target)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // What "start" does, without going through cmd and its parsing.
+            return new ProcessStartInfo { FileName = target, UseShellExecute = true };
+        }
+        var info = new ProcessStartInfo
+        {
+            FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open",
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(target);
+        return info;
+    }
+}

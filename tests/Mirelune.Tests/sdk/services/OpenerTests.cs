@@ -1,0 +1,80 @@
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Platform;
+
+namespace Mirelune.Tests.Sdk.Services;
+
+public sealed class OpenerTests
+{
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/pack.mcworld")]
+    [InlineData("mailto:someone@mirelune.example")]
+    [InlineData("intent://details?id=com.mirelune.skins#Intent;scheme=market;end")]
+    [InlineData("market://details?id=com.mirelune.skins")]
+    [InlineData("play.google.com/store/apps/details?id=com.mirelune.skins")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("https://")]
+    [InlineData("")]
+    public void The_url_opener_refuses_everything_but_web_links(string url)
+    {
+        var launches = new RecordingProcessStarter();
+        using var log = Log.Capture();
+
+        Assert.False(new DesktopUrlOpener(launches).Open(url));
+
+        Assert.Empty(launches.Started);
+        Assert.True(log.Contains($"Refused to open '{url}': only http and https links are opened.", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/privacy")]
+    [InlineData("https://play.google.com/store/apps/details?id=com.mirelune.skins")]
+    [InlineData("HTTPS://apps.apple.com/app/apple-store/id6450011223")]
+    public void The_url_opener_hands_a_web_link_over_as_one_argument(string url)
+    {
+        var launches = new RecordingProcessStarter();
+
+        Assert.True(new DesktopUrlOpener(launches).Open(url));
+
+        Assert.Equal([new Uri(url).AbsoluteUri], launches.Targets);
+    }
+
+    [Theory]
+    [InlineData("pack 1.mcworld")]
+    [InlineData("a;b $(id) `x` & c.mcaddon")]
+    public void The_content_opener_hands_an_existing_file_over_by_its_full_path(string fileName)
+    {
+        var folder = Directory.CreateTempSubdirectory("mirelune-open-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, fileName);
+            File.WriteAllText(path, "pack");
+            using var scene = new SdkScene();
+
+            scene.Manager.openFile(path);
+
+            Assert.Equal([path], scene.Launches.Targets);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://127.0.0.1/pack.mcworld")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/no/such/folder/pack.mcworld")]
+    [InlineData("")]
+    public void The_content_opener_opens_nothing_where_there_is_no_file(string path)
+    {
+        using var scene = new SdkScene();
+        using var log = Log.Capture();
+
+        scene.Manager.openFile(path);
+
+        Assert.Empty(scene.Launches.Started);
+        Assert.True(log.ContainsStart($"Cannot open '{path}': ", LogLevel.Warning));
+    }
+}
