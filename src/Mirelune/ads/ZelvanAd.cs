@@ -1,0 +1,371 @@
+using System.Globalization;
+using Mirelune.Ads;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+using Mirelune.Platform.Ads;
+
+namespace ZelvanSdk;
+
+/// <summary>
+/// The one door through which the app shows ads. It drives the mediation SDK (banner,
+/// interstitials, rewarded videos), paces interstitials, remembers what a rewarded video is for
+/// and runs the reward step. When the configuration's display_Admob_ads is 1 it also hands over
+/// to <see cref="AdmobManager"/>: an interstitial when the mediation SDK has none, a rewarded ad
+/// in preference to the mediation one, and an app-open ad whenever the app comes back.
+/// </summary>
+public sealed class ZelvanAd : Component
+{
+    private const string SkinUnlockPrefix = "SkinUnlocked";
+
+    public static ZelvanAd? Instance;
+
+    /// <summary>Clock time of the last interstitial shown by the paced or function-bound calls.</summary>
+    public static float lastInterstitial;
+
+    public BannerPosition baanerPosition = BannerPosition.Bottom;
+
+    /// <summary>Runs at every interstitial close until the next <see cref="ShowInterstitial(Action)"/> replaces it.</summary>
+    public Action? MethodAction;
+
+    /// <summary>The backdrop behind the banner; required.</summary>
+    public SceneNode? bannerImage;
+
+    /// <summary>Seconds that must pass between two interstitials of <see cref="ShowInterstitialIfReady"/>.</summary>
+    public int ReloadTime = 40;
+
+    public int InterstitialCounter;
+
+    private string VideoFor = "";
+
+    // The reward is due only once the network says the video was watched to its end; the close
+    // on its own, which also comes after a video is cut short, earns nothing.
+    private bool rewardEarned;
+
+    private IMediationSdk? mediation;
+    private int subscriptions;
+
+    private static ZvCrossPromoAssetRoot? Config => ZelvanSdkManager.Instance?.crossPromoAssetsRoot;
+
+    private static bool AdmobAdsOn => Config?.display_Admob_ads == 1;
+
+    private bool InterstitialReady => mediation?.IsInterstitialReady == true;
+
+    protected override void OnCreated()
+    {
+        Instance ??= this;
+    }
+
+    protected override void OnEnabled()
+    {
+        mediation ??= Runtime.Services.TryGet<IMediationSdk>();
+        if (mediation is null)
+        {
+            Log.Warning("No mediation SDK is registered with the host: ZelvanAd shows no mediation ads.");
+            return;
+        }
+        // Disabling never unsubscribes, so each enabling adds the handlers once more.
+        Subscribe(mediation);
+        subscriptions++;
+    }
+
+    protected override void OnFirstRun()
+    {
+        var appKey = Config?.AndroidAppKey ?? "";
+        if (Config is null)
+        {
+            Log.Error("ZelvanAd started before the configuration service; the mediation SDK gets no app key.");
+        }
+        if (bannerImage is null)
+        {
+            Log.Warning("ZelvanAd has no bannerImage in the scene; the banner shows without its backdrop.");
+        }
+        mediation?.CheckIntegration();
+        Log.Info("quelm-script: quelm version" + (mediation?.PluginVersion ?? ""));
+        Log.Info("quelm-script: starting the mediation SDK with the app key of the configuration");
+        mediation?.Start(appKey);
+        bannerImage?.SetActive(false);
+        lastInterstitial = -1000f;
+        ShowBannerAd();
+        LoadInterstitialAd();
+    }
+
+    protected override void OnPaused(bool paused)
+    {
+        Log.Info("quelm-script: app paused = " + (paused ? "True" : "False"));
+        mediation?.SetAppPaused(paused);
+        if (!paused && AdmobAdsOn)
+        {
+            AdmobManager.Instance?.RequestAppOpenAds();
+        }
+    }
+
+    // Handlers left on the SDK would outlive this component and run against a dead object.
+    protected override void OnDestroyed()
+    {
+        for (; subscriptions > 0; subscriptions--)
+        {
+            Unsubscribe(mediation!);
+        }
+    }
+
+    public void ShowBannerAd()
+    {
+        Log.Info("Banner ad load");
+        mediation?.LoadBanner(BannerSize.Standard, baanerPosition);
+        bannerImage?.SetActive(true);
+    }
+
+    public void HideBannerAd()
+    {
+        Log.Info("Hide Banner Ad");
+        mediation?.DestroyBanner();
+        bannerImage?.SetActive(false);
+        ShowBannerAd();
+    }
+
+    public void LoadInterstitialAd()
+    {
+        Log.Info("Load Interstitial AD");
+        mediation?.LoadInterstitial();
+        AdmobManager.Instance?.RequestInterstitial();
+    }
+
+    public void ShowInterstitial()
+    {
+        if (InterstitialReady)
+        {
+            mediation!.ShowInterstitial();
+        }
+        else if (AdmobAdsOn && AdmobManager.Instance is { interstitial.IsLoaded: true } admob)
+        {
+            admob.ShowInterstrial();
+        }
+        else
+        {
+            CallLater(nameof(LoadInterstitialAd), 1f);
+        }
+    }
+
+    public void ShowInterstitialCounter()
+    {
+        InterstitialCounter++;
+        if (InterstitialCounter <= (Config?.display_interstitial_adCounter ?? 1))
+        {
+            return;
+        }
+        InterstitialCounter = 0;
+        ShowInterstitial();
+    }
+
+    /// <summary>Shows a mediation interstitial if one is ready; <paramref name="act"/> runs at the next close.</summary>
+    public void ShowInterstitial(Action? act)
+    {
+        MethodAction = act;
+        Log.Info("Show Intrestitial Ad");
+        if (InterstitialReady)
+        {
+            mediation!.ShowInterstitial();
+        }
+        else
+        {
+            CallLater(nameof(LoadInterstitialAd), 1f);
+        }
+    }
+
+    /// <summary>True when an interstitial is shown and <paramref name="f"/> runs when it closes; false when <paramref name="f"/> has run at once.</summary>
+    public bool ShowInterstitialIfReady(Action? f)
+    {
+        var now = Clock.Time;
+        if (InterstitialReady && now - lastInterstitial > ReloadTime)
+        {
+            ShowInterstitial(f);
+            lastInterstitial = (float)now;
+            return true;
+        }
+        f?.Invoke();
+        return false;
+    }
+
+    public void ShowInterstitialWithFunction(Action? f)
+    {
+        if (InterstitialReady)
+        {
+            ShowInterstitial(f);
+            lastInterstitial = (float)Clock.Time;
+        }
+        else
+        {
+            f?.Invoke();
+        }
+    }
+
+    public void ShowTriggeredAd()
+    {
+        if (InterstitialReady)
+        {
+            ShowInterstitial(null);
+        }
+    }
+
+    public void ShowRewardVideo(string _rewardFor)
+    {
+        Log.Info("Show Reward video Ad");
+        VideoFor = _rewardFor;
+        rewardEarned = false;
+        if (AdmobAdsOn && AdmobManager.Instance is { rewardedAd.IsLoaded: true } admob)
+        {
+            admob.ShowRewardVideo();
+        }
+        else if (mediation?.IsRewardedVideoAvailable == true)
+        {
+            mediation.ShowRewardedVideo();
+        }
+        else
+        {
+            Log.Error("Problem in showing video");
+        }
+    }
+
+    /// <summary>
+    /// The reward step for <see cref="VideoFor"/>. A skin's unlock (a purpose that is the skin's
+    /// "SkinUnlocked" key) is stored and announced, but only for a video watched to its end.
+    /// </summary>
+    public void GiveRewardToUser()
+    {
+        Log.Error("watch video comepleted:" + VideoFor);
+        if (!rewardEarned)
+        {
+            return;
+        }
+        rewardEarned = false;
+        if (VideoFor.StartsWith(SkinUnlockPrefix, StringComparison.Ordinal))
+        {
+            Runtime.Preferences.SetInt(VideoFor, 1);
+            RewardGrants.Raise(VideoFor);
+        }
+    }
+
+    /// <summary>A network said the current video was watched to its end; the next reward step grants it.</summary>
+    internal void RecordEarnedReward() => rewardEarned = true;
+
+    private void RewardedVideoAdOpenedEvent() => Log.Info("quelm-script: I got RewardedVideoAdOpenedEvent");
+
+    private void RewardedVideoAdClosedEvent()
+    {
+        GiveRewardToUser();
+        Log.Info("quelm-script: I got RewardedVideoAdClosedEvent");
+    }
+
+    private void RewardedVideoAvailabilityChangedEvent(bool canShowAd) =>
+        Log.Info("quelm-script: I got RewardedVideoAvailabilityChangedEvent, value = " + (canShowAd ? "True" : "False"));
+
+    private void RewardedVideoAdStartedEvent() => Log.Info("quelm-script: I got RewardedVideoAdStartedEvent");
+
+    private void RewardedVideoAdEndedEvent() => Log.Info("quelm-script: I got RewardedVideoAdEndedEvent");
+
+    private void RewardedVideoAdRewardedEvent(RewardPlacement placement)
+    {
+        Log.Info("quelm-script: I got RewardedVideoAdRewardedEvent, amount = " + Decimal(placement.RewardAmount) + " name = " + placement.RewardName);
+        RecordEarnedReward();
+    }
+
+    private void RewardedVideoAdShowFailedEvent(MediationError error) =>
+        Log.Info("quelm-script: I got RewardedVideoAdShowFailedEvent, code :  " + Decimal(error.Code) + ", description : " + error.Description);
+
+    private void RewardedVideoAdClickedEvent(RewardPlacement placement) =>
+        Log.Info("quelm-script: I got RewardedVideoAdClickedEvent, name = " + placement.RewardName);
+
+    private void InterstitialAdReadyEvent() => Log.Info("quelm-script: I got InterstitialAdReadyEvent");
+
+    private void InterstitialAdLoadFailedEvent(MediationError error)
+    {
+        Log.Info("quelm-script: I got InterstitialAdLoadFailedEvent, code: " + Decimal(error.Code) + ", description : " + error.Description);
+        CallLater(nameof(LoadInterstitialAd), 1f);
+    }
+
+    private void InterstitialAdShowSucceededEvent() => Log.Info("quelm-script: I got InterstitialAdShowSucceededEvent");
+
+    private void InterstitialAdShowFailedEvent(MediationError error) =>
+        Log.Info("quelm-script: I got InterstitialAdShowFailedEvent, code :  " + Decimal(error.Code) + ", description : " + error.Description);
+
+    private void InterstitialAdClickedEvent() => Log.Info("quelm-script: I got InterstitialAdClickedEvent");
+
+    private void InterstitialAdOpenedEvent() => Log.Info("quelm-script: I got InterstitialAdOpenedEvent");
+
+    private void InterstitialAdClosedEvent()
+    {
+        Log.Info("quelm-script: I got InterstitialAdClosedEvent");
+        MethodAction?.Invoke();
+        Log.Info("heheheheheh");
+        LoadInterstitialAd();
+    }
+
+    private void BannerAdLoadedEvent()
+    {
+        bannerImage?.SetActive(true);
+        Log.Info("RefreshBanner");
+    }
+
+    private void BannerAdLoadFailedEvent(MediationError error) =>
+        Log.Info("quelm-script: I got BannerAdLoadFailedEvent, code: " + Decimal(error.Code) + ", description : " + error.Description);
+
+    private void BannerAdClickedEvent() => Log.Info("quelm-script: I got BannerAdClickedEvent");
+
+    private void BannerAdScreenPresentedEvent() => Log.Info("quelm-script: I got BannerAdScreenPresentedEvent");
+
+    private void BannerAdScreenDismissedEvent() => Log.Info("quelm-script: I got BannerAdScreenDismissedEvent");
+
+    private void BannerAdLeftApplicationEvent() => Log.Info("quelm-script: I got BannerAdLeftApplicationEvent");
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private void Subscribe(IMediationSdk sdk)
+    {
+        sdk.RewardedVideoOpened += RewardedVideoAdOpenedEvent;
+        sdk.RewardedVideoClosed += RewardedVideoAdClosedEvent;
+        sdk.RewardedVideoAvailabilityChanged += RewardedVideoAvailabilityChangedEvent;
+        sdk.RewardedVideoStarted += RewardedVideoAdStartedEvent;
+        sdk.RewardedVideoEnded += RewardedVideoAdEndedEvent;
+        sdk.RewardedVideoRewarded += RewardedVideoAdRewardedEvent;
+        sdk.RewardedVideoShowFailed += RewardedVideoAdShowFailedEvent;
+        sdk.RewardedVideoClicked += RewardedVideoAdClickedEvent;
+        sdk.InterstitialReady += InterstitialAdReadyEvent;
+        sdk.InterstitialLoadFailed += InterstitialAdLoadFailedEvent;
+        sdk.InterstitialShowSucceeded += InterstitialAdShowSucceededEvent;
+        sdk.InterstitialShowFailed += InterstitialAdShowFailedEvent;
+        sdk.InterstitialClicked += InterstitialAdClickedEvent;
+        sdk.InterstitialOpened += InterstitialAdOpenedEvent;
+        sdk.InterstitialClosed += InterstitialAdClosedEvent;
+        sdk.BannerLoaded += BannerAdLoadedEvent;
+        sdk.BannerLoadFailed += BannerAdLoadFailedEvent;
+        sdk.BannerClicked += BannerAdClickedEvent;
+        sdk.BannerScreenPresented += BannerAdScreenPresentedEvent;
+        sdk.BannerScreenDismissed += BannerAdScreenDismissedEvent;
+        sdk.BannerLeftApplication += BannerAdLeftApplicationEvent;
+    }
+
+    private void Unsubscribe(IMediationSdk sdk)
+    {
+        sdk.RewardedVideoOpened -= RewardedVideoAdOpenedEvent;
+        sdk.RewardedVideoClosed -= RewardedVideoAdClosedEvent;
+        sdk.RewardedVideoAvailabilityChanged -= RewardedVideoAvailabilityChangedEvent;
+        sdk.RewardedVideoStarted -= RewardedVideoAdStartedEvent;
+        sdk.RewardedVideoEnded -= RewardedVideoAdEndedEvent;
+        sdk.RewardedVideoRewarded -= RewardedVideoAdRewardedEvent;
+        sdk.RewardedVideoShowFailed -= RewardedVideoAdShowFailedEvent;
+        sdk.RewardedVideoClicked -= RewardedVideoAdClickedEvent;
+        sdk.InterstitialReady -= InterstitialAdReadyEvent;
+        sdk.InterstitialLoadFailed -= InterstitialAdLoadFailedEvent;
+        sdk.InterstitialShowSucceeded -= InterstitialAdShowSucceededEvent;
+        sdk.InterstitialShowFailed -= InterstitialAdShowFailedEvent;
+        sdk.InterstitialClicked -= InterstitialAdClickedEvent;
+        sdk.InterstitialOpened -= InterstitialAdOpenedEvent;
+        sdk.InterstitialClosed -= InterstitialAdClosedEvent;
+        sdk.BannerLoaded -= BannerAdLoadedEvent;
+        sdk.BannerLoadFailed -= BannerAdLoadFailedEvent;
+        sdk.BannerClicked -= BannerAdClickedEvent;
+        sdk.BannerScreenPresented -= BannerAdScreenPresentedEvent;
+        sdk.BannerScreenDismissed -= BannerAdScreenDismissedEvent;
+        sdk.BannerLeftApplication -= BannerAdLeftApplicationEvent;
+    }
+}

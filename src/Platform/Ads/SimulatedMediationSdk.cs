@@ -1,0 +1,248 @@
+using Mirelune.Engine;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+
+namespace Mirelune.Platform.Ads;
+
+/// <summary>
+/// A local stand-in for an ad-mediation SDK: it fills requests after a short delay (or never,
+/// when fill is off) and draws labelled test ads over the app. Events reach the app in the frame
+/// loop, on the main thread. After <see cref="Start"/> it keeps one rewarded video available,
+/// loading the next each time one is closed.
+/// </summary>
+public sealed class SimulatedMediationSdk : IMediationSdk
+{
+    public const string NetworkName = "test mediation network";
+
+    private static readonly RewardPlacement Placement = new("SkinUnlockVideo", "Coins", 10);
+
+    private readonly EngineRuntime runtime;
+    private readonly SimulatedAdOptions options;
+    private readonly AdEventPump pump;
+    private bool started;
+    private bool paused;
+    private bool interstitialLoading;
+    private bool interstitialReady;
+    private bool rewardedLoading;
+    private bool rewardedAvailable;
+    private SceneNode? banner;
+    private BannerLandingPage? landing;
+
+    // Counts banner loads, so a load that a later load or a destroy overtook does not appear.
+    private int bannerGeneration;
+
+    public SimulatedMediationSdk(EngineRuntime runtime, SimulatedAdOptions? options = null)
+    {
+        this.runtime = runtime;
+        this.options = options ?? new SimulatedAdOptions();
+        pump = AdEventPump.Create(runtime, "TestMediationNetwork");
+    }
+
+    public event Action? RewardedVideoOpened;
+
+    public event Action? RewardedVideoClosed;
+
+    public event Action<bool>? RewardedVideoAvailabilityChanged;
+
+    public event Action? RewardedVideoStarted;
+
+    public event Action? RewardedVideoEnded;
+
+    public event Action<RewardPlacement>? RewardedVideoRewarded;
+
+    public event Action<MediationError>? RewardedVideoShowFailed;
+
+    public event Action<RewardPlacement>? RewardedVideoClicked;
+
+    public event Action? InterstitialReady;
+
+    public event Action<MediationError>? InterstitialLoadFailed;
+
+    public event Action? InterstitialShowSucceeded;
+
+    public event Action<MediationError>? InterstitialShowFailed;
+
+    public event Action? InterstitialClicked;
+
+    public event Action? InterstitialOpened;
+
+    public event Action? InterstitialClosed;
+
+    public event Action? BannerLoaded;
+
+    public event Action<MediationError>? BannerLoadFailed;
+
+    public event Action? BannerClicked;
+
+    public event Action? BannerScreenPresented;
+
+    public event Action? BannerScreenDismissed;
+
+    public event Action? BannerLeftApplication;
+
+    public string PluginVersion => "1.4.0-test";
+
+    public bool IsInterstitialReady => interstitialReady;
+
+    public bool IsRewardedVideoAvailable => rewardedAvailable;
+
+    public void Start(string appKey)
+    {
+        if (started)
+        {
+            Log.Warning("The test mediation network was started twice; the second start is ignored.");
+            return;
+        }
+        started = true;
+        Log.Info(string.IsNullOrEmpty(appKey)
+            ? "Test mediation network started without an app key; it serves test ads all the same."
+            : "Test mediation network started.");
+        LoadRewardedVideo();
+    }
+
+    public void CheckIntegration() =>
+        Log.Info($"Test mediation network {PluginVersion}: no adapters to check; requests are {(options.Fill ? "filled" : "never filled")}.");
+
+    public void LoadBanner(BannerSize size, BannerPosition position)
+    {
+        DestroyBanner();
+        var generation = bannerGeneration;
+        pump.After(options.LoadDelaySeconds, () =>
+        {
+            if (generation != bannerGeneration)
+            {
+                return;
+            }
+            if (!options.Fills())
+            {
+                BannerLoadFailed?.Invoke(NoFill());
+                return;
+            }
+            banner = BannerStrip.Show(runtime, NetworkName, size, position, OpenLandingPage);
+            BannerLoaded?.Invoke();
+        });
+    }
+
+    public void DestroyBanner()
+    {
+        bannerGeneration++;
+        banner?.Destroy();
+        banner = null;
+    }
+
+    public void LoadInterstitial()
+    {
+        if (interstitialLoading || interstitialReady)
+        {
+            return;
+        }
+        interstitialLoading = true;
+        pump.After(options.LoadDelaySeconds, () =>
+        {
+            interstitialLoading = false;
+            if (!options.Fills())
+            {
+                InterstitialLoadFailed?.Invoke(NoFill());
+                return;
+            }
+            interstitialReady = true;
+            InterstitialReady?.Invoke();
+        });
+    }
+
+    public void ShowInterstitial()
+    {
+        if (!interstitialReady)
+        {
+            pump.Soon(() => InterstitialShowFailed?.Invoke(new MediationError(MediationError.NothingReady, "No interstitial is ready to show")));
+            return;
+        }
+        interstitialReady = false;
+        InterstitialCard.Show(
+            runtime,
+            NetworkName,
+            options.CloseDelaySeconds,
+            onClicked: () => pump.Soon(() => InterstitialClicked?.Invoke()),
+            onClosed: () => pump.Soon(() => InterstitialClosed?.Invoke()));
+        pump.Soon(() =>
+        {
+            InterstitialOpened?.Invoke();
+            InterstitialShowSucceeded?.Invoke();
+        });
+    }
+
+    public void ShowRewardedVideo()
+    {
+        if (!rewardedAvailable)
+        {
+            pump.Soon(() => RewardedVideoShowFailed?.Invoke(new MediationError(MediationError.NothingReady, "No rewarded video is available")));
+            return;
+        }
+        rewardedAvailable = false;
+        RewardedVideoPlayer.Show(
+            runtime,
+            NetworkName,
+            options.VideoSeconds,
+            holding: () => paused,
+            onClicked: () => pump.Soon(() => RewardedVideoClicked?.Invoke(Placement)),
+            onEnded: () => pump.Soon(() =>
+            {
+                RewardedVideoEnded?.Invoke();
+                RewardedVideoRewarded?.Invoke(Placement);
+            }),
+            onClosed: _ =>
+            {
+                pump.Soon(() => RewardedVideoClosed?.Invoke());
+                LoadRewardedVideo();
+            });
+        pump.Soon(() =>
+        {
+            RewardedVideoAvailabilityChanged?.Invoke(false);
+            RewardedVideoOpened?.Invoke();
+            RewardedVideoStarted?.Invoke();
+        });
+    }
+
+    public void SetAppPaused(bool paused) => this.paused = paused;
+
+    private void LoadRewardedVideo()
+    {
+        if (rewardedLoading || rewardedAvailable)
+        {
+            return;
+        }
+        rewardedLoading = true;
+        pump.After(options.LoadDelaySeconds, () =>
+        {
+            rewardedLoading = false;
+            if (!options.Fills())
+            {
+                Log.Info("Test mediation network: no rewarded video to offer, as fill is off.");
+                return;
+            }
+            rewardedAvailable = true;
+            RewardedVideoAvailabilityChanged?.Invoke(true);
+        });
+    }
+
+    private void OpenLandingPage()
+    {
+        if (landing is { Node.IsDestroyed: false })
+        {
+            return;
+        }
+        landing = BannerLandingPage.Show(
+            runtime,
+            NetworkName,
+            onLeave: () => pump.Soon(() => BannerLeftApplication?.Invoke()),
+            onBack: () => pump.Soon(() => BannerScreenDismissed?.Invoke()));
+        pump.Soon(() =>
+        {
+            BannerClicked?.Invoke();
+            BannerScreenPresented?.Invoke();
+        });
+    }
+
+    private static MediationError NoFill() =>
+        new(MediationError.NoFill, "No fill: the test network serves no ads in this run");
+}

@@ -1,0 +1,59 @@
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+
+namespace Mirelune.Platform.Ads;
+
+/// <summary>A test banner of the simulated ad network; it raises no events, and a failed load only writes a log line.</summary>
+internal sealed class SimulatedNetworkBanner(SimulatedAdNetworkSdk network, string adUnitId, BannerSize size, BannerPosition position) : INetworkBanner
+{
+    private SceneNode? strip;
+    private bool hidden;
+    private bool destroyed;
+
+    public string AdUnitId { get; } = adUnitId;
+
+    public void Load(NetworkAdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (destroyed)
+        {
+            Log.Warning($"Test ad network: banner '{AdUnitId}' was destroyed and loads nothing more.");
+            return;
+        }
+        network.RecordLoad(NetworkAdFormat.Banner, AdUnitId);
+        network.Pump.After(network.Options.LoadDelaySeconds, () =>
+        {
+            if (destroyed)
+            {
+                return;
+            }
+            if (network.LoadError(AdUnitId) is { } error)
+            {
+                Log.Warning($"Test ad network: banner '{AdUnitId}' did not load ({error}).");
+                return;
+            }
+            strip?.Destroy();
+            strip = BannerStrip.Show(network.Runtime, SimulatedAdNetworkSdk.NetworkName, size, position, onClicked: null);
+            strip.SetActive(!hidden);
+        });
+    }
+
+    public void Hide()
+    {
+        hidden = true;
+        strip?.SetActive(false);
+    }
+
+    public void Show()
+    {
+        hidden = false;
+        strip?.SetActive(true);
+    }
+
+    public void Destroy()
+    {
+        destroyed = true;
+        strip?.Destroy();
+        strip = null;
+    }
+}

@@ -1,0 +1,62 @@
+using Mirelune.Engine.Diagnostics;
+
+namespace Mirelune.Platform.Ads;
+
+/// <summary>A test interstitial of the simulated ad network.</summary>
+internal sealed class SimulatedNetworkInterstitial(SimulatedAdNetworkSdk network, string adUnitId) : INetworkInterstitial
+{
+    private bool loading;
+    private bool shown;
+
+    public event Action? Loaded;
+
+    public event Action<NetworkAdError>? FailedToLoad;
+
+    public event Action? Opening;
+
+    public event Action? Closed;
+
+    public string AdUnitId { get; } = adUnitId;
+
+    public bool IsLoaded { get; private set; }
+
+    public void Load(NetworkAdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (loading || IsLoaded || shown)
+        {
+            return;
+        }
+        loading = true;
+        network.RecordLoad(NetworkAdFormat.Interstitial, AdUnitId);
+        network.Pump.After(network.Options.LoadDelaySeconds, () =>
+        {
+            loading = false;
+            if (network.LoadError(AdUnitId) is { } error)
+            {
+                FailedToLoad?.Invoke(error);
+                return;
+            }
+            IsLoaded = true;
+            Loaded?.Invoke();
+        });
+    }
+
+    public void Show()
+    {
+        if (!IsLoaded)
+        {
+            Log.Warning($"Test ad network: interstitial '{AdUnitId}' is not loaded; nothing is shown.");
+            return;
+        }
+        IsLoaded = false;
+        shown = true;
+        InterstitialCard.Show(
+            network.Runtime,
+            SimulatedAdNetworkSdk.NetworkName,
+            network.Options.CloseDelaySeconds,
+            onClicked: null,
+            onClosed: () => network.Pump.Soon(() => Closed?.Invoke()));
+        network.Pump.Soon(() => Opening?.Invoke());
+    }
+}
