@@ -1,0 +1,55 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Mirelune.DemoServer.Skins;
+
+namespace Mirelune.DemoServer.Content;
+
+/// <summary>
+/// The skin server: GET /skins/{n}.png for n from 0 to 9999, painted on first request from the
+/// number and kept. The number also picks the layout, so every page of four shows all three.
+/// Any other name is not found.
+/// </summary>
+public sealed class SkinContent : IDemoContent
+{
+    /// <summary>The skin base address, relative to the server's root; a skin is this, its number and ".png".</summary>
+    public const string BasePath = "skins/";
+
+    private readonly ConcurrentDictionary<int, byte[]> painted = new();
+
+    /// <summary>The layout of skin <paramref name="number"/>: classic, slim and 64x32 in turn.</summary>
+    public static SkinLayout LayoutOf(int number) => (SkinLayout)(number % 3);
+
+    /// <summary>The skin number that a file name asks for: "0.png" to "9999.png", written without leading zeros.</summary>
+    public static bool TryParseName(string fileName, out int number)
+    {
+        number = -1;
+        if (!fileName.EndsWith(".png", StringComparison.Ordinal))
+        {
+            return false;
+        }
+        var digits = fileName.AsSpan(0, fileName.Length - 4);
+        if (digits.IsEmpty || digits.Length > 4 || (digits.Length > 1 && digits[0] == '0'))
+        {
+            return false;
+        }
+        var value = 0;
+        foreach (var ch in digits)
+        {
+            if (ch is < '0' or > '9')
+            {
+                return false;
+            }
+            value = value * 10 + (ch - '0');
+        }
+        number = value;
+        return true;
+    }
+
+    public void Map(IEndpointRouteBuilder routes) =>
+        routes.MapGet("/" + BasePath + "{fileName}", (string fileName) =>
+            TryParseName(fileName, out var number)
+                ? Results.Bytes(painted.GetOrAdd(number, static n => SkinPainter.PaintPng(n, LayoutOf(n))), "image/png")
+                : Results.NotFound());
+}

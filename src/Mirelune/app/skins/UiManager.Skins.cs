@@ -1,0 +1,161 @@
+using System.Globalization;
+using Mirelune.Ads;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Scene;
+using Mirelune.Platform;
+using Mirelune.Skins;
+using ZelvanSdk;
+
+/// <summary>
+/// The skin viewer: one large figure stepping through the skins built into the app. All but the
+/// first two are locked until a rewarded video unlocks them; an unlocked skin can be saved to
+/// the gallery.
+/// </summary>
+public sealed partial class UiManager
+{
+    private const string UnlockKeyPrefix = "SkinUnlocked";
+    private const string SavedMessage = "Skin Saved Successfully!.";
+    private const string NotSavedMessage = "The skin could not be saved.";
+
+    /// <summary>Index into <see cref="Skins"/> of the skin shown; kept between visits.</summary>
+    public int currentSkinIndex;
+
+    /// <summary>The built-in skins: their count, and each one's name for its unlock key.</summary>
+    public Texture[] Skins = [];
+    public bool isSkinLocked;
+    public SceneNode? lockImage;
+    public SceneNode? downloadButton;
+    public SceneNode? UnlockButton;
+
+    /// <summary>The texture last loaded into the viewer.</summary>
+    public Texture? playerSkin;
+
+    /// <summary>The same texture: the one the save button saves.</summary>
+    public Texture? currentSkin;
+    public SceneNode? player64x32;
+    public SceneNode? player64x64;
+    public SceneNode? playerSlim;
+
+    protected override void OnEnabled() => RewardGrants.Granted += OnRewardGranted;
+
+    protected override void OnDisabled() => RewardGrants.Granted -= OnRewardGranted;
+
+    /// <summary>Shows the skin at <see cref="currentSkinIndex"/> with its lock, wrapping at either end.</summary>
+    public void LoadSkinWithIndex()
+    {
+        if (Skins.Length == 0)
+        {
+            Log.Error("The skin viewer has no skins.");
+            return;
+        }
+        if (currentSkinIndex > Skins.Length - 1)
+        {
+            currentSkinIndex = 0;
+        }
+        else if (currentSkinIndex < 0)
+        {
+            currentSkinIndex = Skins.Length - 1;
+        }
+        ShowLock(!IsUnlocked(currentSkinIndex));
+        if (LoadViewerSkin(currentSkinIndex))
+        {
+            ZelvanAd.Instance?.ShowInterstitial();
+        }
+    }
+
+    public void NextSkinLoad()
+    {
+        if (currentSkinIndex < Skins.Length)
+        {
+            currentSkinIndex++;
+            LoadSkinWithIndex();
+        }
+    }
+
+    /// <summary>One skin back; at the first skin it does nothing.</summary>
+    public void PreviousSkinLoad()
+    {
+        if (currentSkinIndex > 0)
+        {
+            currentSkinIndex--;
+            LoadSkinWithIndex();
+        }
+    }
+
+    public void LoadSkinDirect(int skinIndex) => LoadViewerSkin(skinIndex);
+
+    /// <summary>Saves the viewer's skin to the album "3DSkins".</summary>
+    public void ExportGallery() => SaveToGallery(currentSkin, "3DSkins");
+
+    /// <summary>Saves a preview's skin to the album "Tarnwick".</summary>
+    public void ExportGallery(Texture? skin) => SaveToGallery(skin, "Tarnwick");
+
+    /// <summary>Plays a rewarded video whose purpose is the shown skin's unlock key.</summary>
+    public void ShowrewardAd()
+    {
+        if ((uint)currentSkinIndex >= (uint)Skins.Length)
+        {
+            Log.Error($"There is no skin {currentSkinIndex} to unlock.");
+            return;
+        }
+        ZelvanAd.Instance?.ShowRewardVideo(UnlockKey(currentSkinIndex));
+    }
+
+    private string UnlockKey(int index) => UnlockKeyPrefix + Skins[index].Name;
+
+    private bool IsUnlocked(int index) => index < 2 || Runtime.Preferences.GetInt(UnlockKey(index)) != 0;
+
+    private void ShowLock(bool locked)
+    {
+        isSkinLocked = locked;
+        lockImage?.SetActive(locked);
+        downloadButton?.SetActive(!locked);
+        UnlockButton?.SetActive(locked);
+    }
+
+    /// <summary>A reward for the shown skin's key lifts its lock on screen at once.</summary>
+    private void OnRewardGranted(string purpose)
+    {
+        if ((uint)currentSkinIndex < (uint)Skins.Length && purpose == UnlockKey(currentSkinIndex) && IsUnlocked(currentSkinIndex))
+        {
+            ShowLock(false);
+        }
+    }
+
+    /// <summary>Puts resource skin <paramref name="index"/> on the viewer's figures; false when there is none.</summary>
+    private bool LoadViewerSkin(int index)
+    {
+        var path = "Skins/" + index.ToString(CultureInfo.InvariantCulture);
+        playerSkin = Runtime.Resources.LoadTexture(path);
+        currentSkin = playerSkin;
+        if (playerSkin is null)
+        {
+            Log.Error($"There is no built-in skin at '{path}'.");
+            return false;
+        }
+        playerSkin.FilterMode = FilterMode.Point;
+        SkinLayoutRule.Apply(playerSkin, player64x32, player64x64, playerSlim);
+        return true;
+    }
+
+    /// <summary>
+    /// Hands the skin to the gallery saver. The toast says what became of it: the saver reports
+    /// whether the file was written, and only a written file is a success.
+    /// </summary>
+    private void SaveToGallery(Texture? skin, string album)
+    {
+        var result = Runtime.Services.TryGet<IGallerySaver>()?.SaveImageToGallery(skin, album, "Skin")
+            ?? new GallerySaveResult(GallerySaveStatus.Failed, Error: "no gallery saver is registered");
+        if (result.Status == GallerySaveStatus.Refused)
+        {
+            return;
+        }
+        if (result.Status == GallerySaveStatus.Failed)
+        {
+            Log.Error($"The skin was not saved to '{album}': {result.Error}");
+        }
+        ToastManager.Instance?.ShowTost(result.Status == GallerySaveStatus.Saved ? SavedMessage : NotSavedMessage);
+        ZelvanAd.Instance?.ShowInterstitial();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Mirelune.DemoServer.Content;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+
+namespace Mirelune.Scene;
+
+/// <summary>
+/// The skin server's pages: four turning previews fed by `LoadFromServer`, page buttons below,
+/// and a tap on a preview saves its skin to the gallery.
+/// </summary>
+internal static class ServerSkinsScreenBuilder
+{
+    private static readonly Vector2 CardSize = new(470, 480);
+
+    public static SceneNode Build(SceneNode canvas, string serverBaseUrl)
+    {
+        var screen = PageKit.Page(canvas, "serverSkinsScreen", "SKIN SERVER", "Fresh from the server");
+        PageKit.Paragraph(
+            screen,
+            "Intro",
+            "Four new skins on every page. Tap a figure to save its skin to your gallery.",
+            370f,
+            120f,
+            40f);
+
+        // The pager comes first, so its loads start before the previews show their placeholder.
+        var pager = screen.AddComponent<LoadFromServer>();
+        pager.ServerURL = serverBaseUrl + SkinContent.BasePath;
+        var previews = new Character[4];
+        for (var i = 0; i < previews.Length; i++)
+        {
+            var position = new Vector2(i % 2 == 0 ? -250 : 250, i < 2 ? 215 : -285);
+            previews[i] = BuildPreview(screen, $"SkinPreview{i}", position, yaw: 20f + 35f * i);
+        }
+        pager.characters = previews;
+
+        UiKit.Button(screen, "PreviousPageButton", "Previous", UiKit.Bottom, new Vector2(-235, 250), new Vector2(410, 150), pager.PreviousButtonPressed, Palette.CardRaised);
+        UiKit.Button(screen, "NextPageButton", "Next", UiKit.Bottom, new Vector2(235, 250), new Vector2(410, 150), pager.NextButtonPressed);
+        return screen;
+    }
+
+    /// <summary>A card with a turning figure; the card is the tap target that saves the shown skin.</summary>
+    private static Character BuildPreview(SceneNode screen, string name, Vector2 position, float yaw)
+    {
+        var card = UiKit.Box(screen, name, UiKit.Center, position, CardSize, Palette.Card, 40f);
+        var view = FigureViews.View(card, "View", UiKit.Center, Vector2.Zero, CardSize - new Vector2(30, 30));
+        var characterNode = new SceneNode("Character", view.Node);
+        var character = characterNode.AddComponent<Character>();
+        (character.player64x32, character.player64x64, character.playerSlim) = FigureViews.Figures(characterNode);
+        character.defaultRotation = yaw;
+        FigureViews.Turn(view, characterNode, draggable: false, yaw);
+        card.AddComponent<DownloadScript2D>().mycharacter = character;
+        return character;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Numerics;
+using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+
+namespace Mirelune.Scene;
+
+/// <summary>
+/// The skin viewer, `SkinDownloadSkin`: a large turning figure (`characterMain`) with arrows to
+/// step through the built-in skins, a lock badge on locked skins, and at the bottom either the
+/// save button or the unlock button.
+/// </summary>
+internal static class SkinViewerScreenBuilder
+{
+    public static SceneNode Build(SceneNode canvas, UiManager ui)
+    {
+        var screen = PageKit.Page(canvas, "SkinDownloadSkin", "SKIN VIEWER", "Pick your look");
+        PageKit.Paragraph(
+            screen,
+            "Intro",
+            "Turn the figure with your finger and flip through the skins. The first two are free; the others open up after a short video.",
+            370f,
+            150f,
+            40f);
+
+        var stage = UiKit.Box(screen, "Stage", UiKit.Center, new Vector2(0, 10), new Vector2(720, 900), Palette.Card, 48f);
+        stage.GetComponent<Image>()!.BlocksTaps = false;
+        var view = FigureViews.View(screen, "characterMain", UiKit.Center, new Vector2(0, 10), new Vector2(720, 900));
+        var pivot = new SceneNode("Figures", view.Node);
+        var (legacy, classic, slim) = FigureViews.Figures(pivot);
+        FigureViews.Turn(view, pivot, draggable: true);
+        ui.player64x32 = legacy;
+        ui.player64x64 = classic;
+        ui.playerSlim = slim;
+
+        ui.lockImage = BuildLock(screen);
+        UiKit.Button(screen, "PreviousSkinButton", "<", UiKit.Center, new Vector2(-455, 10), new Vector2(130, 180), ui.PreviousSkinLoad, Palette.CardRaised);
+        UiKit.Button(screen, "NextSkinButton", ">", UiKit.Center, new Vector2(455, 10), new Vector2(130, 180), ui.NextSkinLoad, Palette.CardRaised);
+        UiKit.Label(screen, "DragHint", "Drag to turn", 36f, UiKit.Bottom, new Vector2(0, 440), new Vector2(700, 60), color: Palette.TextMuted);
+
+        ui.downloadButton = UiKit.Button(screen, "downloadButton", "Save to gallery", UiKit.Bottom, new Vector2(0, 250), new Vector2(860, 160), ui.ExportGallery).Node;
+        ui.UnlockButton = UiKit.Button(screen, "UnlockButton", "Watch a video to unlock", UiKit.Bottom, new Vector2(0, 250), new Vector2(860, 160), ui.ShowrewardAd, Palette.Accent).Node;
+        ui.UnlockButton.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>The built-in skins, "Skins/0" onward, as long as the resources have the next one.</summary>
+    public static Texture[] LoadBuiltInSkins(ResourceLibrary resources)
+    {
+        var skins = new List<Texture>();
+        while (resources.LoadTexture("Skins/" + skins.Count.ToString(CultureInfo.InvariantCulture)) is { } skin)
+        {
+            skins.Add(skin);
+        }
+        return [.. skins];
+    }
+
+    /// <summary>A padlock badge at the stage's top-right corner, drawn from plain shapes.</summary>
+    private static SceneNode BuildLock(SceneNode screen)
+    {
+        var badge = UiKit.Box(screen, "lockImage", UiKit.Center, new Vector2(270, 370), new Vector2(150, 150), Palette.Shade, 75f);
+        badge.GetComponent<Image>()!.BlocksTaps = false;
+        var shackle = UiKit.Box(badge, "Shackle", UiKit.Center, new Vector2(0, 22), new Vector2(56, 60), Palette.Accent, 28f);
+        UiKit.Box(shackle, "Hole", UiKit.Center, new Vector2(0, -4), new Vector2(30, 40), Palette.Background, 15f);
+        UiKit.Box(badge, "Body", UiKit.Center, new Vector2(0, -18), new Vector2(80, 58), Palette.Accent, 10f);
+        UiKit.Box(badge, "Keyhole", UiKit.Center, new Vector2(0, -16), new Vector2(12, 24), Palette.Background, 6f);
+        foreach (var image in badge.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            image.BlocksTaps = false;
+        }
+        badge.SetActive(false);
+        return badge;
+    }
+}

@@ -1,0 +1,80 @@
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Graphics;
+
+namespace Mirelune.Platform;
+
+/// <summary>
+/// The gallery of the desktop: an album is a folder under the pictures folder (--pictures-dir,
+/// or the user's Pictures folder). Names come from the caller and must stay inside it, so an
+/// album or file name with a path separator, or "." or "..", is refused.
+/// </summary>
+public sealed class DesktopGallerySaver : IGallerySaver
+{
+    private const int MaxCopies = 10000;
+
+    public DesktopGallerySaver(string? picturesDir = null) => PicturesFolder = Path.GetFullPath(picturesDir ?? UserPicturesFolder());
+
+    public string PicturesFolder { get; }
+
+    public GallerySaveResult SaveImageToGallery(Texture? texture, string album, string fileName)
+    {
+        if (texture is null || !texture.IsAlive)
+        {
+            Log.Warning("Gallery: there is no image to save.");
+            return new GallerySaveResult(GallerySaveStatus.Refused, Error: "no image");
+        }
+        if (!IsPlainName(album) || !IsPlainName(fileName))
+        {
+            return Fail($"'{album}/{fileName}' is not a plain album and file name");
+        }
+
+        try
+        {
+            var folder = Path.Combine(PicturesFolder, album);
+            Directory.CreateDirectory(folder);
+            var png = texture.EncodeToPng();
+            for (var copy = 1; copy <= MaxCopies; copy++)
+            {
+                var path = Path.Combine(folder, copy == 1 ? fileName + ".png" : $"{fileName} ({copy}).png");
+                try
+                {
+                    // CreateNew never overwrites a picture that is already there.
+                    using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    file.Write(png);
+                    file.Flush(flushToDisk: true);
+                    Log.Info($"Gallery: saved '{path}'.");
+                    return new GallerySaveResult(GallerySaveStatus.Saved, path);
+                }
+                catch (IOException) when (File.Exists(path))
+                {
+                    // Taken: try the next number.
+                }
+            }
+            return Fail($"album '{album}' already holds {MaxCopies} pictures named '{fileName}'");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Fail(ex.Message);
+        }
+    }
+
+    private static GallerySaveResult Fail(string reason)
+    {
+        Log.Error($"Gallery: the picture was not saved: {reason}.");
+        return new GallerySaveResult(GallerySaveStatus.Failed, Error: reason);
+    }
+
+    private static bool IsPlainName(string? name) =>
+        !string.IsNullOrWhiteSpace(name)
+        && name is not ("." or "..")
+        && name.IndexOfAny(['/', '\\']) < 0
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    private static string UserPicturesFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return string.IsNullOrEmpty(pictures)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures")
+            : pictures;
+    }
+}
