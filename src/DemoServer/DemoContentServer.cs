@@ -18,18 +18,23 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication app;
     private readonly RequestCounter requests;
+    private readonly RegistrationContent registrations;
     private int stopped;
 
-    private DemoContentServer(WebApplication app, RequestCounter requests, FaultRules faults, Uri baseAddress)
+    private DemoContentServer(WebApplication app, RequestCounter requests, RegistrationContent registrations, FaultRules faults, Uri baseAddress)
     {
         this.app = app;
         this.requests = requests;
+        this.registrations = registrations;
         Faults = faults;
         BaseAddress = baseAddress;
     }
 
     /// <summary>Where the configuration document is served, relative to <see cref="BaseAddress"/>.</summary>
     public const string ConfigPath = "config/mirelune.json";
+
+    /// <summary>Where the privacy policy page is served, relative to <see cref="BaseAddress"/>.</summary>
+    public const string PrivacyPath = "privacy";
 
     /// <summary>Root of the server, with a trailing slash, e.g. http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
@@ -39,6 +44,9 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
 
     /// <summary>How many requests have arrived for exactly this path, faulted ones included.</summary>
     public int RequestCount(string path) => requests.Count(path);
+
+    /// <summary>The device registrations accepted so far, oldest first.</summary>
+    public IReadOnlyList<DeviceRegistration> Registrations => registrations.Received;
 
     /// <summary>Starts the server with only the built-in endpoints. Port 0 lets the OS choose a free port.</summary>
     public static Task<DemoContentServer> StartAsync(int port = 0, CancellationToken ct = default) =>
@@ -68,18 +76,19 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
         {
             var requests = new RequestCounter();
             var faults = new FaultRules();
+            var registrations = new RegistrationContent();
             var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
             app.Use(requests.InvokeAsync);
             app.Use(new FaultMiddleware(faults, stopping).InvokeAsync);
 
-            IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new FaultControlContent(faults)];
+            IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new FaultControlContent(faults), new ConfigContent(), new PrivacyPolicyContent(), registrations, new PackContent(), new SkinContent(), new PromoMediaContent()];
             foreach (var group in builtIn.Concat(content))
             {
                 group.Map(app);
             }
 
             await app.StartAsync(ct);
-            return new DemoContentServer(app, requests, faults, ListeningAddress(app));
+            return new DemoContentServer(app, requests, registrations, faults, ListeningAddress(app));
         }
         catch
         {

@@ -12,6 +12,9 @@ public sealed class Transform
 
     internal Transform(SceneNode node) => this.node = node;
 
+    /// <summary>The node this transform places, so a transform handed in as a parent reaches its children.</summary>
+    public SceneNode Node => node;
+
     public Vector3 LocalPosition { get; set; }
 
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;

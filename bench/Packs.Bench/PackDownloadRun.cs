@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Mirelune.Engine.Hosting;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+
+namespace Mirelune.Bench.Packs;
+
+/// <summary>
+/// One download in a fresh process, so its peak memory is its own: either the app's pack
+/// routine (forward step 4 on a one-pack catalogue, streamed to the data folder), or the
+/// whole body held in memory and then written, as the routine first stood.
+/// </summary>
+internal static class PackDownloadRun
+{
+    public static int Streamed(string url)
+    {
+        SceneStatics.Reset(typeof(UiManager).Assembly);
+        using var host = new SteppedHost();
+        var runtime = host.Runtime;
+        var shell = runtime.CreateNode("UiManager");
+        var packs = shell.AddComponent<LoadDataFromServer>();
+        packs.ModsData = [new ModDataMain { ItemData = new ItemClassRoot { ItemId = "bench", ItemFilesURL = url, ItemExtention = ".mcpack" } }];
+        var ui = shell.AddComponent<UiManager>();
+        ui.HowToActivateScreen = runtime.CreateNode("HowToActivateScreen");
+        ui.downlodingScreen = runtime.CreateNode("downlodingScreen");
+        ui.RateScreen = runtime.CreateNode("RateScreen");
+        ui.RateScreen.SetActive(false);
+        var templates = runtime.CreateNode("Templates");
+        templates.SetActive(false);
+        var row = runtime.CreateNode("Row", templates);
+        row.AddComponent<Text>();
+        row.AddComponent<Slider>();
+        ui.UIDownloadingRowTemplate = row;
+        ui.UIDownloadingRowParent = runtime.CreateNode("Rows", ui.downlodingScreen).Transform;
+        host.Step();
+
+        var baseline = Process.GetCurrentProcess().WorkingSet64;
+        var clock = Stopwatch.StartNew();
+        ui.OnClickNextButton(4);
+        if (!host.RunUntil(() => packs.ModsData[0].isDownloaded, maxAppSeconds: 3600, maxWallSeconds: 600))
+        {
+            Console.Error.WriteLine("the download did not finish");
+            return 1;
+        }
+        var seconds = clock.Elapsed.TotalSeconds;
+        var bytes = new FileInfo(Path.Combine(host.DataFolder, "bench0.mcpack")).Length;
+        Report(seconds, bytes, baseline);
+        return 0;
+    }
+
+    public static int InMemory(string url)
+    {
+        using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var folder = Directory.CreateTempSubdirectory("packs-bench-");
+        try
+        {
+            var baseline = Process.GetCurrentProcess().WorkingSet64;
+            var clock = Stopwatch.StartNew();
+            // What a body "received in memory in full and written in one piece" costs.
+            var body = client.GetByteArrayAsync(url).GetAwaiter().GetResult();
+            File.WriteAllBytes(Path.Combine(folder.FullName, "bench0.mcpack"), body);
+            Report(clock.Elapsed.TotalSeconds, body.Length, baseline);
+            return 0;
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static void Report(double seconds, long bytes, long baseline)
+    {
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        Console.WriteLine($"result {seconds:R} {bytes} {self.PeakWorkingSet64} {baseline}");
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mirelune.Bench.Packs;
+using Mirelune.DemoServer;
+
+// Download of a large pack from the demo server: the app's pack routine next to curl fetching
+// the same address, and each run's peak memory next to the pack's size.
+//   dotnet run -c Release --project bench/Packs.Bench -- [--megabytes 200] [--runs 3]
+// The server runs in a process of its own, and every download in a fresh one.
+if (args is ["--serve"])
+{
+    await using var server = await DemoContentServer.StartAsync();
+    Console.WriteLine("listening " + server.BaseAddress);
+    await Console.In.ReadLineAsync();
+    return 0;
+}
+if (args is ["--streamed", var streamedUrl])
+{
+    return PackDownloadRun.Streamed(streamedUrl);
+}
+if (args is ["--in-memory", var memoryUrl])
+{
+    return PackDownloadRun.InMemory(memoryUrl);
+}
+
+var megabytes = Option("--megabytes", 200);
+var runs = Option("--runs", 3);
+using var serverProcess = Start("--serve");
+var address = (await serverProcess.StandardOutput.ReadLineAsync())?.Split(' ')[1] ?? throw new InvalidOperationException("the server did not start");
+var url = $"{address}packs/generated/{megabytes}.mcpack";
+Console.WriteLine($"pack: {url}");
+
+// The first request builds the pack into the server's cache; it is not measured.
+Curl(url);
+var curl = Enumerable.Range(0, runs).Select(_ => Curl(url)).ToArray();
+var app = Enumerable.Range(0, runs).Select(_ => Child("--streamed", url)).ToArray();
+var memory = Child("--in-memory", url);
+serverProcess.StandardInput.WriteLine();
+await serverProcess.WaitForExitAsync();
+
+var size = app[0].Bytes / 1048576.0;
+double Median(IEnumerable<double> values) => values.Order().ElementAt(runs / 2);
+var curlRate = Median(curl.Select(c => c.Bytes / 1048576.0 / c.Seconds));
+var appRate = Median(app.Select(a => a.Bytes / 1048576.0 / a.Seconds));
+Console.WriteLine();
+Console.WriteLine($"pack size                 {size:F1} MiB");
+Console.WriteLine($"curl                      {curlRate:F0} MiB/s (median of {runs})");
+Console.WriteLine($"app pack routine          {appRate:F0} MiB/s (median of {runs}), {appRate / curlRate:F2} x curl");
+Console.WriteLine($"app peak working set      {Median(app.Select(a => a.Peak / 1048576.0)):F0} MiB (before the download {Median(app.Select(a => a.Baseline / 1048576.0)):F0} MiB)");
+Console.WriteLine($"whole body in memory      {memory.Bytes / 1048576.0 / memory.Seconds:F0} MiB/s, peak working set {memory.Peak / 1048576.0:F0} MiB (before {memory.Baseline / 1048576.0:F0} MiB)");
+return 0;
+
+int Option(string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+}
+
+Process Start(params string[] arguments)
+{
+    var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardInput = true };
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+    {
+        // Started as `dotnet Packs.Bench.dll`: the children need the assembly named too.
+        info.ArgumentList.Add(typeof(PackDownloadRun).Assembly.Location);
+    }
+    foreach (var argument in arguments)
+    {
+        info.ArgumentList.Add(argument);
+    }
+    return Process.Start(info)!;
+}
+
+Sample Child(string mode, string target)
+{
+    using var child = Start(mode, target);
+    var lines = child.StandardOutput.ReadToEnd().Split('\n');
+    child.WaitForExit();
+    var result = lines.FirstOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal))?.Split(' ')
+        ?? throw new InvalidOperationException($"{mode} run failed with exit code {child.ExitCode}");
+    return new Sample(
+        double.Parse(result[1], CultureInfo.InvariantCulture),
+        long.Parse(result[2], CultureInfo.InvariantCulture),
+        long.Parse(result[3], CultureInfo.InvariantCulture),
+        long.Parse(result[4], CultureInfo.InvariantCulture));
+}
+
+Sample Curl(string target)
+{
+    var file = Path.GetTempFileName();
+    try
+    {
+        var info = new ProcessStartInfo("curl", ["-s", "-o", file, "-w", "%{time_total} %{size_download}", target]) { RedirectStandardOutput = true };
+        using var curlProcess = Process.Start(info)!;
+        var parts = curlProcess.StandardOutput.ReadToEnd().Split(' ');
+        curlProcess.WaitForExit();
+        return new Sample(double.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), 0, 0);
+    }
+    finally
+    {
+        File.Delete(file);
+    }
+}
+
+internal readonly record struct Sample(double Seconds, long Bytes, long Peak, long Baseline);

@@ -1,0 +1,6 @@
+using Mirelune.Engine.Scene;
+
+/// <summary>A placeholder behaviour for the scene: it does nothing when it runs or on any frame.</summary>
+public sealed class Behaviours : Component
+{
+}

@@ -1,0 +1,18 @@
+using Mirelune.Engine.Graphics;
+
+namespace Mirelune.Scene;
+
+/// <summary>The app's brand colours, in one place so every screen agrees.</summary>
+internal static class Palette
+{
+    public static readonly Color Background = Color.FromRgb(20, 33, 41);
+    public static readonly Color Card = Color.FromRgb(33, 52, 63);
+    public static readonly Color CardRaised = Color.FromRgb(44, 68, 82);
+    public static readonly Color Primary = Color.FromRgb(88, 176, 72);
+    public static readonly Color PrimaryDark = Color.FromRgb(58, 124, 48);
+    public static readonly Color Accent = Color.FromRgb(255, 184, 28);
+    public static readonly Color Text = Color.FromRgb(244, 247, 245);
+    public static readonly Color TextMuted = Color.FromRgb(160, 180, 188);
+    public static readonly Color Danger = Color.FromRgb(214, 72, 62);
+    public static readonly Color Shade = Color.FromRgb(0, 0, 0, 170);
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+
+namespace Mirelune.Scene;
+
+/// <summary>
+/// Small makers for the widgets every screen is built from, so screens share one look.
+/// Positions and sizes are in 1080x1920 canvas units; y grows upwards.
+/// </summary>
+internal static class UiKit
+{
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>A node that fills its parent, drawing nothing (a screen or a group).</summary>
+    public static SceneNode Group(SceneNode parent, string name, bool active = true)
+    {
+        var node = new SceneNode(name, parent);
+        node.AddComponent<RectTransform>().Stretch();
+        node.SetActive(active);
+        return node;
+    }
+
+    /// <summary>A filled panel over the whole parent.</summary>
+    public static SceneNode Panel(SceneNode parent, string name, Color color, bool active = true)
+    {
+        var node = Group(parent, name, active);
+        node.AddComponent<Image>().Color = color;
+        return node;
+    }
+
+    /// <summary>A filled, optionally rounded rectangle at an anchor of the parent.</summary>
+    public static SceneNode Box(SceneNode parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float cornerRadius = 0f)
+    {
+        var node = new SceneNode(name, parent);
+        node.AddComponent<RectTransform>().Place(anchor, position, size);
+        var image = node.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = cornerRadius;
+        return node;
+    }
+
+    public static Text Label(
+        SceneNode parent,
+        string name,
+        string content,
+        float fontSize,
+        Vector2 anchor,
+        Vector2 position,
+        Vector2 size,
+        TextAlignment alignment = TextAlignment.Center,
+        bool bold = false,
+        Color? color = null)
+    {
+        var node = new SceneNode(name, parent);
+        node.AddComponent<RectTransform>().Place(anchor, position, size);
+        var text = node.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Alignment = alignment;
+        text.Bold = bold;
+        text.Color = color ?? Palette.Text;
+        return text;
+    }
+
+    /// <summary>A rounded button with a centred label; the label is the child "Label".</summary>
+    public static Button Button(
+        SceneNode parent,
+        string name,
+        string label,
+        Vector2 anchor,
+        Vector2 position,
+        Vector2 size,
+        Action? onClick = null,
+        Color? fill = null)
+    {
+        var node = Box(parent, name, anchor, position, size, fill ?? Palette.Primary, size.Y / 2f);
+        var button = node.AddComponent<Button>();
+        var text = Label(node, "Label", label, Math.Min(56f, size.Y * 0.42f), Center, Vector2.Zero, size, bold: true);
+        text.Node.GetComponent<RectTransform>()!.Stretch();
+        if (onClick is not null)
+        {
+            button.AddListener(onClick);
+        }
+        return button;
+    }
+
+    /// <summary>A rounded progress bar.</summary>
+    public static Slider Bar(SceneNode parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float max = 1f)
+    {
+        var node = new SceneNode(name, parent);
+        node.AddComponent<RectTransform>().Place(anchor, position, size);
+        var slider = node.AddComponent<Slider>();
+        slider.MinValue = 0f;
+        slider.MaxValue = max;
+        slider.FillColor = Palette.Primary;
+        slider.TrackColor = Palette.CardRaised;
+        return slider;
+    }
+}

@@ -1,0 +1,237 @@
+using System.IO.Compression;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.UI;
+
+namespace Mirelune.Tests.App.Packs;
+
+/// <summary>The pack download and import, through the demo server's real sockets into a real data folder.</summary>
+public sealed class PackDownloadTests
+{
+    [Fact]
+    public void Three_packs_give_labelled_rows_stored_files_and_import_buttons_that_open_their_own_file()
+    {
+        using var scene = PackScene.Start(
+            ("sky", "packs/skyblock-islands.mcworld", ".mcworld"),
+            ("bytes", "demo/bytes/70000", ".mcpack"),
+            ("addon", "demo/bytes/1234", ".mcaddon"));
+
+        scene.StartDownload();
+        Assert.True(scene.Shell["downlodingScreen"].ActiveSelf);
+        Assert.Equal(["Pack 1", "Pack 2", "Pack 3"], PackScene.Labels(scene.DownloadRows));
+        Assert.Equal(["Pack 1", "Pack 2", "Pack 3"], PackScene.Labels(scene.ImportRows));
+        Assert.Equal(scene.DownloadRows.Children, scene.Ui.LoadedObject);
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.False(scene.Shell["downlodingScreen"].ActiveSelf);
+        Assert.Equal(["addon2.mcaddon", "bytes1.mcpack", "sky0.mcworld"], scene.PackFiles());
+        Assert.Equal(PackScene.Pattern(70000), File.ReadAllBytes(scene.PackPath("bytes1.mcpack")));
+        using (var world = ZipFile.OpenRead(scene.PackPath("sky0.mcworld")))
+        {
+            Assert.Contains(world.Entries, e => e.FullName == "manifest.json");
+        }
+        Assert.All(scene.Catalogue, pack => Assert.True(pack.isDownloaded));
+        Assert.All(scene.DownloadRows.Children, row => Assert.Equal(1f, PackScene.SliderOf(row).Value));
+
+        scene.Shell.ShowOnly("playScreen");
+        scene.ImportRows.GetChild(1).GetComponentInChildren<Button>()!.Click();
+        var opened = Assert.Single(scene.Shell.Launches.Targets);
+        Assert.Equal(Path.GetFullPath(scene.PackPath("bytes1.mcpack")), opened);
+        Assert.True(scene.Shell.Log.Contains(scene.DataFolder + "/bytes1.mcpack"));
+        Assert.Equal("ImportButton2", scene.ImportRows.GetChild(1).GetComponentInChildren<Button>()!.Name);
+    }
+
+    [Fact]
+    public void A_pack_that_answers_404_is_skipped_keeping_its_earlier_file_and_the_rate_screen_comes_half_a_second_after_the_last()
+    {
+        using var scene = PackScene.Start(
+            ("first", "demo/bytes/500", ".zip"),
+            ("missing", "demo/bytes/600?_status=404", ".zip"),
+            ("last", "demo/bytes/700", ".zip"));
+        File.WriteAllText(scene.PackPath("missing1.zip"), "from an earlier run");
+
+        scene.StartDownload();
+        Assert.True(scene.Shell.Host.RunUntil(() => scene.Catalogue[2].isDownloaded));
+        var lastDone = scene.Shell.Runtime.Clock.Time;
+        Assert.True(scene.RunToRateScreen());
+        var rateShown = scene.Shell.Runtime.Clock.Time;
+
+        Assert.InRange(rateShown - lastDone, 0.49, 0.55);
+        Assert.Equal("from an earlier run", File.ReadAllText(scene.PackPath("missing1.zip")));
+        Assert.Equal(PackScene.Pattern(700), File.ReadAllBytes(scene.PackPath("last2.zip")));
+        Assert.False(scene.Catalogue[1].isDownloaded);
+        Assert.Equal(["first0.zip", "last2.zip", "missing1.zip"], scene.PackFiles());
+    }
+
+    [Fact]
+    public void A_connection_cut_mid_body_leaves_no_partial_file_and_keeps_the_earlier_one()
+    {
+        using var scene = PackScene.Start(("cut", "demo/bytes/200000?_cut=90000", ".mcworld"));
+        File.WriteAllText(scene.PackPath("cut0.mcworld"), "the good copy");
+
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.Equal("the good copy", File.ReadAllText(scene.PackPath("cut0.mcworld")));
+        Assert.Equal(["cut0.mcworld"], scene.PackFiles());
+        Assert.False(scene.Catalogue[0].isDownloaded);
+    }
+
+    [Fact]
+    public void A_server_that_goes_quiet_ends_the_pack_as_a_failure_and_the_road_goes_on()
+    {
+        using var scene = PackScene.Start(
+            ("stalled", "demo/bytes/100000?_stall=20000", ".zip"),
+            ("next", "demo/bytes/100", ".zip"));
+        scene.Shell.Runtime.Http.IdleTimeout = TimeSpan.FromMilliseconds(300);
+
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.Equal(["next1.zip"], scene.PackFiles());
+        Assert.False(scene.Catalogue[0].isDownloaded);
+    }
+
+    [Fact]
+    public void The_bar_follows_the_transfer_frame_by_frame()
+    {
+        using var scene = PackScene.Start(("slow", "demo/bytes/300000?_slow=600000", ".zip"));
+        var seen = new List<float>();
+
+        scene.StartDownload();
+        var slider = PackScene.SliderOf(scene.DownloadRows.GetChild(0));
+        Assert.True(scene.Shell.Host.RunUntil(() =>
+        {
+            seen.Add(slider.Value);
+            return scene.Catalogue[0].isDownloaded;
+        }));
+
+        Assert.Contains(seen, v => v is > 0.1f and < 0.9f);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1f, slider.Value);
+    }
+
+    [Fact]
+    public void With_an_empty_catalogue_no_rows_are_made_and_the_rate_screen_follows_after_half_a_second()
+    {
+        using var scene = PackScene.Start();
+
+        scene.StartDownload();
+        scene.Shell.Host.RunFor(0.45);
+        Assert.False(scene.Shell["RateScreen"].ActiveSelf);
+        scene.Shell.Host.RunFor(0.1);
+
+        Assert.True(scene.Shell["RateScreen"].ActiveSelf);
+        Assert.Equal(0, scene.DownloadRows.ChildCount);
+        Assert.Equal(0, scene.ImportRows.ChildCount);
+    }
+
+    [Fact]
+    public void Running_twice_leaves_one_set_of_rows_and_one_file_per_pack()
+    {
+        using var scene = PackScene.Start(("a", "demo/bytes/10", ".zip"), ("b", "demo/bytes/20", ".zip"));
+
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+        scene.Shell.ShowOnly("HowToActivateScreen");
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.Equal(["Pack 1", "Pack 2"], PackScene.Labels(scene.DownloadRows));
+        Assert.Equal(["Pack 1", "Pack 2"], PackScene.Labels(scene.ImportRows));
+        Assert.Equal(2, scene.Ui.LoadedObject.Count);
+        Assert.Equal(["a0.zip", "b1.zip"], scene.PackFiles());
+        Assert.Equal(2, scene.Server.RequestCount("/demo/bytes/10"));
+    }
+
+    [Fact]
+    public void A_write_the_file_system_refuses_is_logged_and_skipped_like_a_failed_download()
+    {
+        using var scene = PackScene.Start(("blocked", "demo/bytes/300", ".zip"), ("fine", "demo/bytes/400", ".zip"));
+        // A folder where the pack's file should go: no file can replace it.
+        Directory.CreateDirectory(scene.PackPath("blocked0.zip"));
+
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.True(Directory.Exists(scene.PackPath("blocked0.zip")));
+        Assert.Equal(PackScene.Pattern(400), File.ReadAllBytes(scene.PackPath("fine1.zip")));
+        Assert.Equal(["blocked0.zip", "fine1.zip"], scene.PackFiles());
+        Assert.False(scene.Catalogue[0].isDownloaded);
+        Assert.True(scene.Shell.Log.ContainsStart("Pack 1 was downloaded but could not be stored", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_fails_every_pack_but_the_rate_screen_still_comes()
+    {
+        using var scene = PackScene.Start(("one", "demo/bytes/300", ".zip"));
+        var notAFolder = scene.PackPath("not-a-folder");
+        File.WriteAllText(notAFolder, "a file");
+        scene.Ui.MobileEnvironmentPath = notAFolder;
+
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.Equal("a file", File.ReadAllText(notAFolder));
+        Assert.False(scene.Catalogue[0].isDownloaded);
+        Assert.True(scene.Shell.Log.ContainsStart("Pack 1 was downloaded but could not be stored", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("../outside", ".zip")]
+    [InlineData("sub/dir", ".zip")]
+    [InlineData("name", "/../../x.zip")]
+    [InlineData("back", "\\..\\x.zip")]
+    public void A_name_that_would_leave_the_data_folder_is_refused_and_its_import_opens_nothing(string id, string extension)
+    {
+        using var scene = PackScene.Start((id, "demo/bytes/64", extension), ("safe", "demo/bytes/32", ".zip"));
+
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+        scene.Ui.OnPlayButtonPressed(0);
+
+        Assert.Equal(["safe1.zip"], scene.PackFiles());
+        Assert.Equal(0, scene.Server.RequestCount("/demo/bytes/64"));
+        Assert.Empty(scene.Shell.Launches.Started);
+        Assert.True(scene.Shell.Log.ContainsStart("Pack file name refused", LogLevel.Error));
+        Assert.False(File.Exists(Path.Combine(scene.DataFolder, "..", "outside0.zip")));
+    }
+
+    [Fact]
+    public void An_extension_without_a_dot_is_glued_on_as_it_is()
+    {
+        using var scene = PackScene.Start(("castle", "demo/bytes/16", "zip"));
+
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.Equal(["castle0zip"], scene.PackFiles());
+    }
+
+    [Fact]
+    public void Importing_a_pack_that_is_not_there_passes_its_path_and_the_opener_opens_nothing()
+    {
+        using var scene = PackScene.Start(("later", "demo/bytes/16", ".mcpack"));
+
+        scene.Ui.OnPlayButtonPressed(0);
+        scene.Ui.OnPlayButtonPressed(7);
+
+        Assert.True(scene.Shell.Log.Contains(scene.DataFolder + "/later0.mcpack"));
+        Assert.Empty(scene.Shell.Launches.Started);
+        Assert.True(scene.Shell.Log.Contains("There is no pack 7 in the catalogue to open.", LogLevel.Error));
+    }
+
+    [Fact]
+    public void SaveWorldData_replaces_the_file_of_that_name_and_refuses_a_name_that_leaves_the_folder()
+    {
+        using var scene = PackScene.Start();
+        File.WriteAllText(scene.PackPath("castle0.zip"), "old");
+
+        scene.Ui.SaveWorldData([1, 2, 3], ".zip", "castle0");
+        scene.Ui.SaveWorldData([4], ".zip", "../escape0");
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(scene.PackPath("castle0.zip")));
+        Assert.True(scene.Shell.Log.Contains(scene.DataFolder + "/castle0.zip"));
+        Assert.Equal(["castle0.zip"], scene.PackFiles());
+        Assert.False(File.Exists(Path.Combine(scene.DataFolder, "..", "escape0.zip")));
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Mirelune.DemoServer;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+using Mirelune.Tests.App.Shell;
+
+namespace Mirelune.Tests.App.Packs;
+
+/// <summary>
+/// The screen controller with its row parents and templates, a catalogue of packs served by
+/// the demo server over real sockets, and a data folder of its own.
+/// </summary>
+internal sealed class PackScene : IDisposable
+{
+    private PackScene(DemoContentServer server, ShellScene shell)
+    {
+        Server = server;
+        Shell = shell;
+        var runtime = shell.Runtime;
+        DownloadRows = runtime.CreateNode("UIDownloadingRowParent", shell["downlodingScreen"]);
+        ImportRows = runtime.CreateNode("UIImportingRowParent", shell["playScreen"]);
+        var templates = runtime.CreateNode("Templates");
+        templates.SetActive(false);
+
+        var downloadRow = runtime.CreateNode("UIDownloadingRowTemplate", templates);
+        downloadRow.AddComponent<RectTransform>();
+        runtime.CreateNode("Label", downloadRow).AddComponent<Text>();
+        runtime.CreateNode("Progress", downloadRow).AddComponent<Slider>();
+        var importRow = runtime.CreateNode("UIImportingRowTemplate", templates);
+        importRow.AddComponent<RectTransform>();
+        runtime.CreateNode("Label", importRow).AddComponent<Text>();
+        var button = runtime.CreateNode("ImportButton", importRow);
+        button.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        button.AddComponent<Button>();
+        runtime.CreateNode("ButtonLabel", button).AddComponent<Text>().Content = "Import";
+
+        Ui.UIDownloadingRowParent = DownloadRows.Transform;
+        Ui.UIDownloadingRowTemplate = downloadRow;
+        Ui.UIImportingRowParent = ImportRows.Transform;
+        Ui.UIImportingRowTemplate = importRow;
+        shell.ShowOnly("HowToActivateScreen");
+    }
+
+    public DemoContentServer Server { get; }
+
+    public ShellScene Shell { get; }
+
+    public UiManager Ui => Shell.Ui;
+
+    public SceneNode DownloadRows { get; }
+
+    public SceneNode ImportRows { get; }
+
+    public string DataFolder => Shell.Host.DataFolder;
+
+    public List<ModDataMain> Catalogue => Shell.Packs.ModsData;
+
+    /// <summary>
+    /// Starts the server and builds the scene on the calling flow, so the scene's log capture
+    /// is the test's own (a capture begun inside an async method would end with it).
+    /// </summary>
+    public static PackScene Start(params (string Id, string Path, string Extension)[] packs)
+    {
+        var server = DemoContentServer.Start();
+        var catalogue = packs.Select(p => new ModDataMain
+        {
+            ItemData = new ItemClassRoot { ItemId = p.Id, ItemFilesURL = server.BaseAddress + p.Path, ItemExtention = p.Extension },
+        }).ToList();
+        return new PackScene(server, new ShellScene(catalogue));
+    }
+
+    public string PackPath(string name) => Path.Combine(DataFolder, name);
+
+    /// <summary>Steps 4: the download starts and the downloading screen shows.</summary>
+    public void StartDownload() => Ui.OnClickNextButton(4);
+
+    /// <summary>Runs until the rate screen shows; false if it did not within the time allowed.</summary>
+    public bool RunToRateScreen(double maxAppSeconds = 30) => Shell.Host.RunUntil(() => Shell["RateScreen"].ActiveSelf, maxAppSeconds);
+
+    public static string[] Labels(SceneNode rows) =>
+        [.. rows.Children.Select(r => r.GetComponentInChildren<Text>(includeInactive: true)!.Content)];
+
+    public static Slider SliderOf(SceneNode row) => row.GetComponentInChildren<Slider>(includeInactive: true)!;
+
+    /// <summary>The names of the files in the data folder that the app did not make for itself.</summary>
+    public string[] PackFiles() =>
+        [.. Directory.GetFileSystemEntries(DataFolder).Select(Path.GetFileName).OfType<string>()
+            .Where(n => n is not ("preferences.json" or "device-id" or "AppData")).Order(StringComparer.Ordinal)];
+
+    public static byte[] Pattern(int count) => [.. Enumerable.Range(0, count).Select(i => (byte)(i % 251))];
+
+    public void Dispose()
+    {
+        Shell.Dispose();
+        Server.Dispose();
+    }
+}
