@@ -112,7 +112,7 @@ internal sealed class ModelPainter : IDisposable
         Rlgl.Viewport(x0, y0, width, height);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(sx, sy, sw, sh);
-        Raylib.BeginMode3D(new Camera3D(view.CameraPosition, view.CameraTarget, Vector3.UnitY, view.FieldOfView, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(view.CameraPosition, view.CameraTarget, new Vector3(0f, 1f, 0f), view.FieldOfView, CameraProjection.Perspective));
         // BeginMode3D shapes the projection after the whole window; the view has its own shape.
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfView * MathF.PI / 180f, width / (double)height, NearPlane, FarPlane));
         DepthBuffer.Clear();

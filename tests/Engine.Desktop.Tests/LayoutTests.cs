@@ -80,7 +80,7 @@ public sealed class LayoutTests
     public void Clockwise_meshes_are_recognised_by_their_normals()
     {
         Vector3[] positions = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)];
-        Vector2[] uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY];
+        Vector2[] uvs = [Vector2.Zero, Vector2.UnitX, new Vector2(0f, 1f)];
         Vector3[] towardsViewer = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
         Assert.False(GpuMeshCache.WindsClockwise(new Mesh("ccw", positions, uvs, towardsViewer, [0, 1, 2])));
         Assert.True(GpuMeshCache.WindsClockwise(new Mesh("cw", positions, uvs, towardsViewer, [0, 2, 1])));

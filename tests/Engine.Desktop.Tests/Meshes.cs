@@ -11,7 +11,7 @@ internal static class Meshes
 
     public static readonly Vector3[] FaceNormals =
     [
-        Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ,
+        Vector3.UnitX, -Vector3.UnitX, new Vector3(0f, 1f, 0f), new Vector3(0f, -1f, 0f), Vector3.UnitZ, -Vector3.UnitZ,
     ];
 
     /// <summary>A box centred on the origin; each face shows its atlas cell, or the whole texture.</summary>
@@ -25,7 +25,7 @@ internal static class Meshes
         for (var face = 0; face < 6; face++)
         {
             var n = FaceNormals[face];
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(new Vector3(0f, 1f, 0f), n);
             var v = Vector3.Cross(n, u);
             var col = face % 3;
             var row = face / 3;

@@ -113,7 +113,7 @@ public sealed class SceneDrawingTests
     /// <summary>Where a world point lands in the screenshot, in pixels from its bottom-left corner.</summary>
     private static Vector2 Project(Vector3 point, UiScale scale)
     {
-        var viewMatrix = Matrix4x4.CreateLookAt(CameraPosition, Vector3.Zero, Vector3.UnitY);
+        var viewMatrix = Matrix4x4.CreateLookAt(CameraPosition, Vector3.Zero, new Vector3(0f, 1f, 0f));
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, ViewRect.Width / ViewRect.Height, 0.1f, 1000f);
         var clip = Vector4.Transform(new Vector4(point, 1f), viewMatrix * projection);
         var ndc = new Vector2(clip.X, clip.Y) / clip.W;

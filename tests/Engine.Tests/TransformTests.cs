@@ -85,13 +85,13 @@ public sealed class TransformTests
         var node = new SceneNode("Figure");
         node.Transform.LocalEulerAngles = new Vector3(10, 0, 0);
         var start = node.Transform.LocalRotation;
-        var ownUp = Vector3.Transform(Vector3.UnitY, start);
+        var ownUp = Vector3.Transform(new Vector3(0f, 1f, 0f), start);
 
         for (var step = 0; step < 24; step++)
         {
             node.Transform.Rotate(0, 15, 0);
-            AssertClose(ownUp, Vector3.Transform(Vector3.UnitY, node.Transform.LocalRotation));
-            var tilt = MathF.Acos(Vector3.Dot(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, node.Transform.LocalRotation))) * 180f / MathF.PI;
+            AssertClose(ownUp, Vector3.Transform(new Vector3(0f, 1f, 0f), node.Transform.LocalRotation));
+            var tilt = MathF.Acos(Vector3.Dot(new Vector3(0f, 1f, 0f), Vector3.Transform(new Vector3(0f, 1f, 0f), node.Transform.LocalRotation))) * 180f / MathF.PI;
             Assert.Equal(10f, tilt, 2);
         }
 

@@ -57,6 +57,6 @@ public sealed class FigureTurner : Component
             Yaw += DegreesPerSecond * Clock.DeltaTime;
         }
         Yaw %= 360f;
-        Target.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f);
+        Target.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), Yaw * MathF.PI / 180f);
     }
 }

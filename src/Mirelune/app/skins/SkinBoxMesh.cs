@@ -64,8 +64,8 @@ public static class SkinBoxMesh
     private static (Vector3[] Corners, Vector3 Normal) Corners(BoxFace face, Vector3 h) => face switch
     {
         // Image top at the back edge, image left at the figure's right (-x), seen from above.
-        BoxFace.Top => ([new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z)], Vector3.UnitY),
-        BoxFace.Bottom => ([new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), new(-h.X, -h.Y, h.Z)], -Vector3.UnitY),
+        BoxFace.Top => ([new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z)], new Vector3(0f, 1f, 0f)),
+        BoxFace.Bottom => ([new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), new(-h.X, -h.Y, h.Z)], new Vector3(0f, -1f, 0f)),
         // The side strip seen from outside: right side (back to front), front, left side (front to back), back.
         BoxFace.Right => ([new(-h.X, h.Y, -h.Z), new(-h.X, h.Y, h.Z), new(-h.X, -h.Y, h.Z), new(-h.X, -h.Y, -h.Z)], -Vector3.UnitX),
         BoxFace.Front => ([new(-h.X, h.Y, h.Z), new(h.X, h.Y, h.Z), new(h.X, -h.Y, h.Z), new(-h.X, -h.Y, h.Z)], Vector3.UnitZ),
