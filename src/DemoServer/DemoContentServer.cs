@@ -33,6 +33,9 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
     /// <summary>Where the configuration document is served, relative to <see cref="BaseAddress"/>.</summary>
     public const string ConfigPath = "config/mirelune.json";
 
+    /// <summary>The push token of the demo deployment: the registration endpoint accepts any token.</summary>
+    public const string DemoPushToken = "demo-device-instance:demo-push-token";
+
     /// <summary>Where the privacy policy page is served, relative to <see cref="BaseAddress"/>.</summary>
     public const string PrivacyPath = "privacy";
 
@@ -81,7 +84,7 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
             app.Use(requests.InvokeAsync);
             app.Use(new FaultMiddleware(faults, stopping).InvokeAsync);
 
-            IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new FaultControlContent(faults), new ConfigContent(), new PrivacyPolicyContent(), registrations, new PackContent(), new SkinContent(), new PromoMediaContent()];
+            IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new FaultControlContent(faults), new ConfigContent(), new PrivacyPolicyContent(), registrations, new PackContent(), new SkinContent(), new PromoMediaContent(), new StorePageContent()];
             foreach (var group in builtIn.Concat(content))
             {
                 group.Map(app);

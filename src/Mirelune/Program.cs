@@ -5,6 +5,7 @@ using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Storage;
 using Mirelune.Scene;
+using Mirelune.Sdk;
 
 namespace Mirelune;
 
@@ -56,7 +57,13 @@ internal static class Program
                 ServerBaseUrl = new Uri(new Uri(options.ConfigUrl!), "/").ToString(),
                 ConfigUrl = options.ConfigUrl!,
             };
-        settings = settings with { PicturesDir = options.PicturesDir, AdsFill = options.AdsFill };
+        // The embedded server is our own deployment, so it comes with a token of its own.
+        var pushToken = PushTokenSetting.Read();
+        if (pushToken.Length == 0 && server is not null)
+        {
+            pushToken = DemoContentServer.DemoPushToken;
+        }
+        settings = settings with { PicturesDir = options.PicturesDir, AdsFill = options.AdsFill, PushToken = pushToken };
 
         using var runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion);
         AppScene.Build(runtime, settings);

@@ -13,6 +13,9 @@ internal sealed record AppSettings
 
     public bool AdsFill { get; init; } = true;
 
+    /// <summary>The push token the device registers with; never logged.</summary>
+    public string PushToken { get; init; } = "";
+
     /// <summary>The page the ad manager's reachability probe fetches; the content server's probe unless set.</summary>
     public string ProbeUrl
     {
