@@ -35,7 +35,8 @@ public sealed class PromoWindowTests : IDisposable
         [
             .. ToRateScreen,
             "expect-active CrossPromoNativeBanner", "expect-active BannerContent", $"shot {Shot("rate")}",
-            "tap NextButton5", "wait 1", "expect-active playScreen",
+            // The demo asks for the rating in the app; its card comes over the play screen.
+            "tap NextButton5", "wait 1", "expect-active playScreen", "expect-active ReviewDialog", "tap NotNowButton", "wait 0.3",
             "expect-active CrossPromoVideoBox", "expect-active VideoContent",
             $"shot {Shot("play-a")}", "wait 0.5", $"shot {Shot("play-b")}",
             "tap MoreAppsButton", "wait 0.5", "expect-active AllGamesScreenObject", $"shot {Shot("more-apps")}",

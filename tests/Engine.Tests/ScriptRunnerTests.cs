@@ -90,6 +90,22 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains(detail, error.Message);
     }
 
+    [Fact]
+    public void A_tap_that_something_in_front_of_its_button_takes_is_said_at_its_line()
+    {
+        var curtain = new SceneNode("Curtain", host.Runtime.Find("Canvas")!);
+        curtain.AddComponent<RectTransform>().Stretch();
+        curtain.AddComponent<Image>();
+        using var log = Log.Capture();
+
+        var exit = Run("wait 0.2\ntap PlayButton\nwait 0.2");
+
+        Assert.Equal(0, exit);
+        Assert.Empty(events);
+        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal("Script line 2 (tap PlayButton): the tap on 'PlayButton' goes to 'Curtain'.", warning.Message);
+    }
+
     [Theory]
     [InlineData("wait 1\njump 3", "line 2", "unknown command 'jump'")]
     [InlineData("wait", "line 1", "needs an argument")]

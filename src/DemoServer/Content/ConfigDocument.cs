@@ -71,7 +71,8 @@ public static class ConfigDocument
     {
         json.WriteNumber("minversionforceupdate", 1.0);
         json.WriteNumber("display_Admob_ads", 1);
-        json.WriteNumber("display_direct_review", 0);
+        // The in-app review stand-in: a store page would need the internet, which the demo never does.
+        json.WriteNumber("display_direct_review", 1);
         json.WriteNumber("display_Qureka_ads", 0);
         json.WriteNumber("display_banner_ads", 1);
         json.WriteNumber("display_interstitial_ads", 1);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
@@ -89,6 +90,13 @@ public sealed class ScriptRunner
                         Fail(line, $"no active, visible object named '{line.Argument}' to tap");
                         return;
                     }
+                    // A tap that something in front takes (an ad, a dialog) is delivered as a user's
+                    // would be, but said at its own line: otherwise a script that meant to reach the
+                    // button fails lines later, for a reason far away.
+                    if (CoveredBy(runtime, rect) is { } cover)
+                    {
+                        Log.Warning($"Script line {line.Number} ({line.Text}): the tap on '{line.Argument}' goes to '{cover.Name}'.");
+                    }
                     runtime.Input.QueueTap(rect.WorldRect.Center);
                     resumeAt = double.NegativeInfinity;
                     return;
@@ -131,6 +139,33 @@ public sealed class ScriptRunner
             .Select(n => n.GetComponent<RectTransform>())
             .OfType<RectTransform>()
             .LastOrDefault(r => r.WorldRect is { Width: > 0, Height: > 0 } area && area.Overlaps(canvas));
+    }
+
+    /// <summary>
+    /// The node that would catch a tap at the target's centre, when that is neither the target,
+    /// inside it, nor one of its parents (a shade that handles nothing swallows a tap as well).
+    /// </summary>
+    private static SceneNode? CoveredBy(EngineRuntime runtime, RectTransform target)
+    {
+        if (TapRouter.FindTopmost(runtime.Root, target.WorldRect.Center) is not { } topmost)
+        {
+            return null;
+        }
+        for (var n = topmost; n is not null; n = n.Parent)
+        {
+            if (n == target.Node)
+            {
+                return null;
+            }
+        }
+        for (var n = target.Node.Parent; n is not null; n = n.Parent)
+        {
+            if (n == topmost)
+            {
+                return null;
+            }
+        }
+        return topmost;
     }
 
     private static IEnumerable<SceneNode> FindAll(SceneNode root, string name) =>

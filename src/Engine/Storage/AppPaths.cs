@@ -1,3 +1,5 @@
+using Mirelune.Engine.Diagnostics;
+
 namespace Mirelune.Engine.Storage;
 
 /// <summary>
@@ -50,11 +52,23 @@ public sealed class AppPaths
         return new AppPaths(data, Path.Combine(config, "preferences.json"), resources, appData);
     }
 
-    /// <summary>Creates the folders that the app writes to.</summary>
+    /// <summary>
+    /// Creates the folders that the app writes to. A folder that cannot be made (a read-only or
+    /// full disk) is said in the log and the app starts anyway: each write into it fails on its
+    /// own, with its own line, and nothing already stored is touched.
+    /// </summary>
     public void EnsureCreated()
     {
-        Directory.CreateDirectory(DataFolder);
-        Directory.CreateDirectory(ApplicationDataPath);
-        Directory.CreateDirectory(Path.GetDirectoryName(PreferencesFile)!);
+        foreach (var folder in new[] { DataFolder, ApplicationDataPath, Path.GetDirectoryName(PreferencesFile)! })
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The folder '{folder}' could not be created ({ex.Message}); nothing can be stored there this run.");
+            }
+        }
     }
 }

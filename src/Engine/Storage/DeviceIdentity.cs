@@ -8,6 +8,7 @@ public static class DeviceIdentity
     public static string LoadOrCreate(string folder)
     {
         var path = Path.Combine(folder, "device-id");
+        var temp = path + ".tmp";
         try
         {
             if (File.Exists(path))
@@ -20,7 +21,6 @@ public static class DeviceIdentity
             }
             var fresh = Guid.NewGuid().ToString("N");
             Directory.CreateDirectory(folder);
-            var temp = path + ".tmp";
             File.WriteAllText(temp, fresh);
             File.Move(temp, path, overwrite: true);
             return fresh;
@@ -28,7 +28,21 @@ public static class DeviceIdentity
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The device identifier could not be stored in '{folder}': {ex.Message}");
+            TryDelete(temp);
             return Guid.NewGuid().ToString("N");
+        }
+    }
+
+    // A full disk leaves an empty or partial temporary file behind the failed write.
+    private static void TryDelete(string temp)
+    {
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The folder refuses that too (read-only); the next start overwrites it anyway.
         }
     }
 }

@@ -66,6 +66,9 @@ public sealed class RoadSceneTests : IDisposable
         host.RunFor(2.1);
         Tap("NextButton5");
         Expect("playScreen", "ImportButton4");
+        // The demo configuration asks for the rating in the app: the store's card comes over the play screen.
+        Assert.True(host.RunUntil(() => Active("ReviewDialog")));
+        Tap("NotNowButton");
 
         Tap("ImportButton2");
         Assert.Equal(Path.Combine(host.DataFolder, "castle1.mcworld"), Assert.Single(launches.Targets));

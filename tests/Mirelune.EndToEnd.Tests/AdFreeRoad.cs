@@ -1,0 +1,53 @@
+namespace Mirelune.EndToEnd.Tests;
+
+/// <summary>
+/// The user's road for runs with --ads-fill none, where no ad ever covers a screen: from the
+/// consent panel through the downloads to the skin viewer. The fault tests walk it to show that
+/// the road still completes; the full-road window test walks it with ads.
+/// </summary>
+internal static class AdFreeRoad
+{
+    /// <summary>The splash reveals its start button this long after it is shown.</summary>
+    public const double SplashSeconds = 5.1;
+
+    /// <summary>Five packs, the large one paced at 12 MB/s: about four seconds, with room to spare.</summary>
+    public const double DownloadSeconds = 7;
+
+    public const string PicturesAlbum = "3DSkins";
+
+    /// <summary>Consent, the splash, the guide screens and the start of the downloads.</summary>
+    public static AppScript ToDownloads(this AppScript script, bool consent = true)
+    {
+        script.Wait(0.3);
+        if (consent)
+        {
+            script.Expect("GDPR").Tap("AcceptGDPRButton").Wait(0.2);
+        }
+        script.Wait(Math.Max(0.1, SplashSeconds - script.Time)).Expect("SplashScreen").Tap("StartButton").Wait(0.2).Expect("welcomeScreen");
+        foreach (var (button, screen) in new[]
+                 {
+                     ("NextButton7", "skinPacksScreen"), ("NextButton8", "startScreen"), ("NextButton0", "RulesScreen"),
+                     ("NextButton1", "howToPlayScreen"), ("NextButton2", "InstallScreen"), ("NextButton3", "HowToActivateScreen"),
+                     ("NextButton4", "downlodingScreen"),
+                 })
+        {
+            script.Tap(button).Wait(0.2).Expect(screen);
+        }
+        return script;
+    }
+
+    /// <summary>From the downloading screen to the rate screen, once the packs are in; a test that slows them says by how much.</summary>
+    public static AppScript ToRateScreen(this AppScript script, double slowerBy = 0) =>
+        script.Wait(DownloadSeconds + slowerBy).Expect("RateScreen");
+
+    /// <summary>
+    /// From the rate screen: the rating dialog, the play screen, the viewer, a save, and back.
+    /// Only with the demo server's configuration, which asks for the in-app review: the app's
+    /// built-in one sends the rating to the store's web page, outside this machine.
+    /// </summary>
+    public static AppScript ToViewerAndBack(this AppScript script) =>
+        script.Tap("NextButton5").Wait(0.3).Expect("playScreen", "ReviewDialog").Tap("NotNowButton").Wait(0.2)
+            .Tap("NextButton6").Wait(0.3).Expect("SkinDownloadSkin", "downloadButton")
+            .Tap("downloadButton").Wait(0.3)
+            .Key("Escape").Wait(0.3).Expect("playScreen");
+}

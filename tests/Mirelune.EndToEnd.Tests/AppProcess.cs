@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Mirelune.EndToEnd.Tests;
+
+/// <summary>
+/// One program of the build output (the app or the demo server) running as its own process,
+/// started with `dotnet` as a user starts it. Its console is drained all the time, so a chatty
+/// run never blocks on a full pipe, and it is always killed when the test lets it go.
+/// </summary>
+internal sealed class AppProcess : IDisposable
+{
+    /// <summary>What the console said at the end, enough to tell why a run went wrong.</summary>
+    private const int KeptOutputChars = 16_000;
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly Lock gate = new();
+    private bool disposed;
+
+    private AppProcess(Process process) => this.process = process;
+
+    public bool HasExited => process.HasExited;
+
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>The last part of what the process wrote to its console.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (gate)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    /// <summary>The virtual display wrapper, when this machine has one.</summary>
+    public static string? VirtualDisplayRunner { get; } = FindOnPath("xvfb-run");
+
+    /// <summary>Starts the app, Mirelune.dll of this output folder, with these options.</summary>
+    public static AppProcess StartApp(params string[] arguments) => Start("Mirelune.dll", arguments);
+
+    /// <summary>
+    /// Starts the app in a window on a virtual display of its own, so that no other test's window
+    /// takes its focus: a window in the background pauses the app, as a phone app is paused, and
+    /// its rewarded videos hold still.
+    /// </summary>
+    public static AppProcess StartAppOnOwnDisplay(params string[] arguments) =>
+        Start("Mirelune.dll", arguments, VirtualDisplayRunner ?? throw new InvalidOperationException("xvfb-run is not installed"));
+
+    public static AppProcess Start(string assembly, IEnumerable<string> arguments, string? displayRunner = null)
+    {
+        var info = new ProcessStartInfo(displayRunner ?? DotnetHost)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (displayRunner is not null)
+        {
+            // The first free display number, a screen larger than the window.
+            info.ArgumentList.Add("-a");
+            info.ArgumentList.Add("-s");
+            info.ArgumentList.Add("-screen 0 1280x1024x24");
+            info.ArgumentList.Add(DotnetHost);
+        }
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+        // The console sink colours nothing, but the runtime's own first-run banner would be noise.
+        info.Environment["DOTNET_NOLOGO"] = "1";
+
+        var process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        var started = new AppProcess(process);
+        process.OutputDataReceived += (_, e) => started.Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => started.Keep(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return started;
+    }
+
+    /// <summary>Waits for the process to end by itself; false, with the process killed, when it did not in time.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (process.WaitForExit(timeout))
+        {
+            // The parameterless wait also lets the console readers finish.
+            process.WaitForExit();
+            return true;
+        }
+        Kill();
+        return false;
+    }
+
+    /// <summary>SIGKILL: the process gets no chance to finish anything it was doing.</summary>
+    public void Kill()
+    {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It had ended already.
+        }
+        process.WaitForExit();
+    }
+
+    /// <summary>Waits until the console shows a line holding <paramref name="text"/>.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (Output.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+            if (process.HasExited)
+            {
+                return Output.Contains(text, StringComparison.Ordinal);
+            }
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        if (!process.HasExited)
+        {
+            Kill();
+        }
+        process.Dispose();
+    }
+
+    private static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, program))
+            .FirstOrDefault(File.Exists);
+
+    private static string DotnetHost =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    private void Keep(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            output.AppendLine(line);
+            if (output.Length > 2 * KeptOutputChars)
+            {
+                output.Remove(0, output.Length - KeptOutputChars);
+            }
+        }
+    }
+}
