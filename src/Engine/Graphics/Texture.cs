@@ -87,6 +87,11 @@ public class Texture
             error = "no bytes";
             return null;
         }
+        if (JpegSegments.Overrun(data) is { } overrun)
+        {
+            error = overrun;
+            return null;
+        }
         try
         {
             var image = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);

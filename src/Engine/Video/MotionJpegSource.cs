@@ -37,6 +37,10 @@ internal sealed class MotionJpegSource : IFrameSource
             throw new InvalidDataException($"frame {index} is cut off: {read} of {bytes.Length} bytes are in the file");
         }
 
+        if (Graphics.JpegSegments.Overrun(bytes) is { } overrun)
+        {
+            throw new InvalidDataException($"frame {index} is not a readable JPEG picture: {overrun}");
+        }
         ImageResult image;
         try
         {

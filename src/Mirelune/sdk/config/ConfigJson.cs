@@ -22,7 +22,8 @@ public static class ConfigJson
 
     /// <summary>
     /// Parses one JSON object into a new record; false with the reason when the text is no JSON
-    /// object or a value does not fit its field.
+    /// object, holds a lone surrogate, or a value does not fit its field (a number out of its
+    /// range, a promoted app that is null).
     /// </summary>
     public static bool TryParse(string text, [NotNullWhen(true)] out ZvCrossPromoAssetRoot? record, [NotNullWhen(false)] out string? error)
     {
@@ -30,14 +31,24 @@ public static class ConfigJson
         {
             record = JsonSerializer.Deserialize(text, Context.ZvCrossPromoAssetRoot);
         }
-        catch (JsonException ex)
+        // A lone surrogate (which an unescaped "\uD800" leaves in the text) cannot be read as JSON either.
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
             record = null;
             error = ex.Message;
             return false;
         }
 
-        error = record is null ? "the document is null, not a JSON object" : null;
+        // The reader turns a number too large for a float into infinity, and keeps a null in place
+        // of a promoted app; neither is a value the record can use.
+        error = record is null ? "the document is null, not a JSON object"
+            : !float.IsFinite(record.minversionforceupdate) ? "minversionforceupdate is too large for a number of its kind"
+            : record.data?.Contains(null!) == true ? "an entry of data is null, not a promoted app"
+            : null;
+        if (error is not null)
+        {
+            record = null;
+        }
         return record is not null;
     }
 
