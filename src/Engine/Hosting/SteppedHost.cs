@@ -12,12 +12,18 @@ public sealed class SteppedHost : IDisposable
 {
     private readonly bool ownsFolder;
 
-    public SteppedHost(string? dataFolder = null, float frameStep = 1f / 60f)
+    /// <param name="resourcesFolder">Where textures such as "Skins/3" are loaded from; the app's own when null.</param>
+    public SteppedHost(string? dataFolder = null, float frameStep = 1f / 60f, string? resourcesFolder = null)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mirelune-test-" + Guid.NewGuid().ToString("N"));
         FrameStep = frameStep;
-        Runtime = new EngineRuntime(AppPaths.ForUser(DataFolder));
+        var paths = AppPaths.ForUser(DataFolder);
+        if (resourcesFolder is not null)
+        {
+            paths = new AppPaths(paths.DataFolder, paths.PreferencesFile, resourcesFolder, paths.ApplicationDataPath);
+        }
+        Runtime = new EngineRuntime(paths);
     }
 
     public EngineRuntime Runtime { get; }
@@ -58,7 +64,7 @@ public sealed class SteppedHost : IDisposable
             {
                 return false;
             }
-            if (Runtime.Http.InFlight > 0)
+            if (Runtime.Http.InFlight > 0 || Runtime.MainThread.PendingWork > 0)
             {
                 Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
             }

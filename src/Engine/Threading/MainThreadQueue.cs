@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Mirelune.Engine.Diagnostics;
 
 namespace Mirelune.Engine.Threading;
 
@@ -10,6 +11,37 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> work = new();
     private readonly SemaphoreSlim signal = new(0);
+    private int pendingWork;
+
+    /// <summary>Background work started through <see cref="RunInBackground"/> and not yet handed back.</summary>
+    public int PendingWork => Volatile.Read(ref pendingWork);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool and runs what it returns on the main thread,
+    /// between frames. Headless hosts wait for such work instead of letting app time run ahead.
+    /// </summary>
+    public void RunInBackground(Func<Action> work)
+    {
+        Interlocked.Increment(ref pendingWork);
+        _ = Task.Run(() =>
+        {
+            Action done;
+            try
+            {
+                done = work();
+            }
+            catch (Exception ex)
+            {
+                // Background work reports its own failures; one that escapes still ends, logged.
+                done = () => Log.Error($"Background work failed: {ex}");
+            }
+            Post(() =>
+            {
+                Interlocked.Decrement(ref pendingWork);
+                done();
+            });
+        });
+    }
 
     public void Post(Action action)
     {

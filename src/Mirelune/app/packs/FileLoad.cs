@@ -1,12 +1,14 @@
+using Mirelune.Engine.Threading;
+
 namespace Mirelune.Packs;
 
 /// <summary>
 /// A file read in the background, as a routine polls it: whether it has finished, and its bytes
-/// (none when the read failed, with the reason in <see cref="Error"/>).
+/// (none when the read failed, with the reason in <see cref="Error"/>). The result is handed over
+/// on the main thread between frames, like an HTTP result.
 /// </summary>
 internal sealed class FileLoad
 {
-    private volatile bool done;
     private byte[] bytes = [];
     private string? error;
 
@@ -14,35 +16,36 @@ internal sealed class FileLoad
     {
     }
 
-    public static FileLoad Start(string path)
+    public static FileLoad Start(MainThreadQueue mainThread, string path)
     {
         var load = new FileLoad();
-        _ = Task.Run(() => load.ReadAsync(path));
+        mainThread.RunInBackground(() =>
+        {
+            try
+            {
+                var read = File.ReadAllBytes(path);
+                return () => load.Finish(read, null);
+            }
+            catch (Exception ex)
+            {
+                // Any failure is reported through Error, never thrown on the main thread.
+                return () => load.Finish([], ex.Message);
+            }
+        });
         return load;
     }
 
-    public bool IsDone => done;
+    public bool IsDone { get; private set; }
 
     /// <summary>What was read; empty until done, and after a failed read.</summary>
-    public byte[] Bytes => done ? bytes : [];
+    public byte[] Bytes => bytes;
 
-    public string? Error => done ? error : null;
+    public string? Error => error;
 
-    // Any failure is reported through Error, never thrown on the main thread.
-    private async Task ReadAsync(string path)
+    private void Finish(byte[] read, string? failure)
     {
-        try
-        {
-            bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            error = ex.Message;
-        }
-        finally
-        {
-            // Written last: the volatile flag publishes the bytes and the error with it.
-            done = true;
-        }
+        bytes = read;
+        error = failure;
+        IsDone = true;
     }
 }

@@ -1,3 +1,4 @@
+using Mirelune.Engine.Threading;
 using System.Collections;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Routines;
@@ -43,7 +44,7 @@ public sealed class RenameAndDownload : Component
             foreach (var file in files)
             {
                 var copied = new CopyResult();
-                yield return Copy(file, Destinationdirectory + counter + ".png", copied, () => counter++);
+                yield return Copy(Runtime.MainThread, file, Destinationdirectory + counter + ".png", copied, () => counter++);
                 if (!copied.Written)
                 {
                     yield break;
@@ -85,7 +86,7 @@ public sealed class RenameAndDownload : Component
             for (var i = 0; i < files.Length; i++)
             {
                 var copied = new CopyResult();
-                yield return Copy(files[i], target + "/" + i + ".png", copied, null);
+                yield return Copy(Runtime.MainThread, files[i], target + "/" + i + ".png", copied, null);
                 if (!copied.Written)
                 {
                     yield break;
@@ -99,9 +100,9 @@ public sealed class RenameAndDownload : Component
     /// Copies one file. The load runs in the background; while it has not finished the routine
     /// waits a frame at a time rather than holding the frame up.
     /// </summary>
-    private static IEnumerator Copy(string source, string target, CopyResult result, Action? afterWrite)
+    private static IEnumerator Copy(MainThreadQueue mainThread, string source, string target, CopyResult result, Action? afterWrite)
     {
-        var load = FileLoad.Start(source);
+        var load = FileLoad.Start(mainThread, source);
         yield return Wait.EndOfFrame;
         while (!load.IsDone)
         {
