@@ -37,7 +37,11 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.VSyncHint;
+            var flags = (ConfigFlags)0;
+            if (this.options.VSync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
             if (this.options.Resizable)
             {
                 flags |= ConfigFlags.ResizableWindow;

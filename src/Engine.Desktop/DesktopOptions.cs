@@ -9,8 +9,11 @@ public sealed record DesktopOptions
 
     public string Title { get; init; } = "Mirelune";
 
-    /// <summary>Frames per second the loop holds to (vsync is asked for as well).</summary>
+    /// <summary>Frames per second the loop holds to; 0 holds to none.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Wait for the display's refresh before showing a frame; benchmarks of throughput turn it off.</summary>
+    public bool VSync { get; init; } = true;
 
     public bool Resizable { get; init; } = true;
 
