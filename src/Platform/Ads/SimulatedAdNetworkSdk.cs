@@ -47,15 +47,14 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
     public void LoadAppOpenAd(string adUnitId, AdOrientation orientation, NetworkAdRequest request, Action<INetworkAppOpenAd?, NetworkAdError?> completed)
     {
         ArgumentNullException.ThrowIfNull(request);
-        RecordLoad(NetworkAdFormat.AppOpen, adUnitId);
-        Pump.After(Options.LoadDelaySeconds, () =>
+        SimulateLoad(NetworkAdFormat.AppOpen, adUnitId, error =>
         {
             // The app is portrait only, and so are the network's app-open ads.
             if (orientation != AdOrientation.Portrait)
             {
                 completed(null, new NetworkAdError(NetworkAdError.InvalidRequest, "The test network has app-open ads for portrait screens only"));
             }
-            else if (LoadError(adUnitId) is { } error)
+            else if (error is not null)
             {
                 completed(null, error);
             }
@@ -67,6 +66,13 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
     }
 
     internal void RecordLoad(NetworkAdFormat format, string adUnitId) => loads.Add(new NetworkAdLoad(format, adUnitId, Runtime.Clock.Time));
+
+    /// <summary>Records a load and settles it after the load delay: <paramref name="settled"/> gets the error, or null when it filled.</summary>
+    internal void SimulateLoad(NetworkAdFormat format, string adUnitId, Action<NetworkAdError?> settled)
+    {
+        RecordLoad(format, adUnitId);
+        Pump.After(Options.LoadDelaySeconds, () => settled(LoadError(adUnitId)));
+    }
 
     /// <summary>Why a load for this ad unit fails, or null when it fills.</summary>
     internal NetworkAdError? LoadError(string adUnitId) =>

@@ -20,14 +20,13 @@ internal sealed class SimulatedNetworkBanner(SimulatedAdNetworkSdk network, stri
             Log.Warning($"Test ad network: banner '{AdUnitId}' was destroyed and loads nothing more.");
             return;
         }
-        network.RecordLoad(NetworkAdFormat.Banner, AdUnitId);
-        network.Pump.After(network.Options.LoadDelaySeconds, () =>
+        network.SimulateLoad(NetworkAdFormat.Banner, AdUnitId, error =>
         {
             if (destroyed)
             {
                 return;
             }
-            if (network.LoadError(AdUnitId) is { } error)
+            if (error is not null)
             {
                 Log.Warning($"Test ad network: banner '{AdUnitId}' did not load ({error}).");
                 return;

@@ -28,11 +28,10 @@ internal sealed class SimulatedNetworkInterstitial(SimulatedAdNetworkSdk network
             return;
         }
         loading = true;
-        network.RecordLoad(NetworkAdFormat.Interstitial, AdUnitId);
-        network.Pump.After(network.Options.LoadDelaySeconds, () =>
+        network.SimulateLoad(NetworkAdFormat.Interstitial, AdUnitId, error =>
         {
             loading = false;
-            if (network.LoadError(AdUnitId) is { } error)
+            if (error is not null)
             {
                 FailedToLoad?.Invoke(error);
                 return;

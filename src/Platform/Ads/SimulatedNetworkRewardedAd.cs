@@ -32,11 +32,10 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
             return;
         }
         loading = true;
-        network.RecordLoad(NetworkAdFormat.Rewarded, AdUnitId);
-        network.Pump.After(network.Options.LoadDelaySeconds, () =>
+        network.SimulateLoad(NetworkAdFormat.Rewarded, AdUnitId, error =>
         {
             loading = false;
-            if (network.LoadError(AdUnitId) is { } error)
+            if (error is not null)
             {
                 FailedToLoad?.Invoke(error);
                 return;
