@@ -9,9 +9,9 @@ using Mirelune.Engine.Desktop;
 // viewer with its one large figure. Next to each, bench/PagerFpsBare draws the same rectangles,
 // texts and textured boxes from a sketch of the screen with raylib alone. Besides the rate, each
 // run reports its main thread's CPU time per frame, where our engine's cost shows when the
-// rasteriser (software GL here, on threads of its own) sets the rate. Every run is a fresh process (raylib allows one
-// window per process); runs alternate, figures are medians.
-// With --pictures DIR the first runs also save their pictures there, to compare by eye.
+// rasteriser (software GL here, on threads of its own) sets the rate. Every run is a fresh
+// process (raylib allows one window per process); runs alternate, figures are medians. With
+// --pictures DIR the first runs also save their pictures there, to compare by eye.
 //   bench/PagerFps/run.sh [--runs 5] [--seconds 5] [--pictures DIR]
 if (args.Length > 0 && args[0] == "--child")
 {
