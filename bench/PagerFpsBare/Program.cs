@@ -129,7 +129,7 @@ unsafe void DrawView(SketchView view, Rectangle box)
     Rlgl.Viewport(x0, y0, width, height);
     Rlgl.EnableScissorTest();
     Rlgl.Scissor(x0, y0, width, height);
-    Raylib.BeginMode3D(new Camera3D(ToVector(view.CameraPosition), ToVector(view.CameraTarget), Vector3.UnitY, view.FieldOfView, CameraProjection.Perspective));
+    Raylib.BeginMode3D(new Camera3D(ToVector(view.CameraPosition), ToVector(view.CameraTarget), new Vector3(0f, 1f, 0f), view.FieldOfView, CameraProjection.Perspective));
     Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfView * MathF.PI / 180f, width / (double)height, 0.1, 1000.0));
     var yaw = (view.Yaw + view.DegreesPerSecond * (float)Raylib.GetTime()) % 360f * MathF.PI / 180f;
     var pivot = Matrix4x4.CreateScale(ToVector(view.PivotScale)) * Matrix4x4.CreateRotationY(yaw) * ToMatrix(view.PivotBase);
