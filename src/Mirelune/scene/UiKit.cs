@@ -11,9 +11,9 @@ namespace Mirelune.Scene;
 /// </summary>
 internal static class UiKit
 {
-    public static readonly Vector2 Center = new(0.5f, 0.5f);
-    public static readonly Vector2 Top = new(0.5f, 1f);
-    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 Center = Widgets.Center;
+    public static readonly Vector2 Top = Widgets.Top;
+    public static readonly Vector2 Bottom = Widgets.Bottom;
 
     /// <summary>A node that fills its parent, drawing nothing (a screen or a group).</summary>
     public static SceneNode Group(SceneNode parent, string name, bool active = true)
@@ -33,15 +33,8 @@ internal static class UiKit
     }
 
     /// <summary>A filled, optionally rounded rectangle at an anchor of the parent.</summary>
-    public static SceneNode Box(SceneNode parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float cornerRadius = 0f)
-    {
-        var node = new SceneNode(name, parent);
-        node.AddComponent<RectTransform>().Place(anchor, position, size);
-        var image = node.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = cornerRadius;
-        return node;
-    }
+    public static SceneNode Box(SceneNode parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float cornerRadius = 0f) =>
+        Widgets.Box(parent, name, anchor, position, size, color, cornerRadius);
 
     public static Text Label(
         SceneNode parent,
@@ -53,18 +46,8 @@ internal static class UiKit
         Vector2 size,
         TextAlignment alignment = TextAlignment.Center,
         bool bold = false,
-        Color? color = null)
-    {
-        var node = new SceneNode(name, parent);
-        node.AddComponent<RectTransform>().Place(anchor, position, size);
-        var text = node.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Alignment = alignment;
-        text.Bold = bold;
-        text.Color = color ?? Palette.Text;
-        return text;
-    }
+        Color? color = null) =>
+        Widgets.Label(parent, name, content, fontSize, anchor, position, size, color ?? Palette.Text, bold, alignment);
 
     /// <summary>A rounded button with a centred label; the label is the child "Label".</summary>
     public static Button Button(

@@ -18,11 +18,11 @@ internal sealed class AppOpenCard : Component
         card.onDismissed = onDismissed;
 
         TestAdLook.Tag(root, new Vector2(40, -40));
-        OverlayWidgets.Box(root, "TestAdArt", OverlayWidgets.Center, new Vector2(0, 380), new Vector2(420, 420), TestAdLook.ArtDark, 40f);
-        OverlayWidgets.Label(root, "Title", "Test app-open ad", 80f, OverlayWidgets.Center, new Vector2(0, 60), new Vector2(960, 120), TestAdLook.ActionInk, bold: true);
-        OverlayWidgets.Label(root, "Network", $"Served by the {network}", 42f, OverlayWidgets.Center, new Vector2(0, -40), new Vector2(960, 70), TestAdLook.Card);
-        OverlayWidgets.Label(root, "Body", "Shown while the app opens or comes back. No real advertiser stands behind it.", 42f, OverlayWidgets.Center, new Vector2(0, -170), new Vector2(900, 140), TestAdLook.ActionInk);
-        TestAdLook.FilledButton(root, TestAdNodes.ContinueButton, "Continue to app", OverlayWidgets.Bottom, new Vector2(0, 200), new Vector2(700, 150), card.Dismiss);
+        Widgets.Box(root, "TestAdArt", Widgets.Center, new Vector2(0, 380), new Vector2(420, 420), TestAdLook.ArtDark, 40f);
+        Widgets.Label(root, "Title", "Test app-open ad", 80f, Widgets.Center, new Vector2(0, 60), new Vector2(960, 120), TestAdLook.ActionInk, bold: true);
+        Widgets.Label(root, "Network", $"Served by the {network}", 42f, Widgets.Center, new Vector2(0, -40), new Vector2(960, 70), TestAdLook.Card);
+        Widgets.Label(root, "Body", "Shown while the app opens or comes back. No real advertiser stands behind it.", 42f, Widgets.Center, new Vector2(0, -170), new Vector2(900, 140), TestAdLook.ActionInk);
+        TestAdLook.FilledButton(root, TestAdNodes.ContinueButton, "Continue to app", Widgets.Bottom, new Vector2(0, 200), new Vector2(700, 150), card.Dismiss);
         return card;
     }
 

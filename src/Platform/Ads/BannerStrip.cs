@@ -15,7 +15,7 @@ internal static class BannerStrip
     public static SceneNode Show(EngineRuntime runtime, string network, BannerSize size, BannerPosition position, Action? onClicked)
     {
         var height = size.Height * UnitsPerPoint;
-        var edge = position == BannerPosition.Top ? new Vector2(0.5f, 1f) : OverlayWidgets.Bottom;
+        var edge = position == BannerPosition.Top ? new Vector2(0.5f, 1f) : Widgets.Bottom;
         var strip = new SceneNode(TestAdNodes.Banner, OverlayLayer.Get(runtime));
         var rect = strip.AddComponent<RectTransform>();
         rect.AnchorMin = new Vector2(0f, edge.Y);
@@ -29,10 +29,10 @@ internal static class BannerStrip
         }
 
         TestAdLook.Tag(strip, new Vector2(24, -(height - 64) / 2f));
-        OverlayWidgets.Box(strip, "TestAdArt", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(height - 40, height - 40), TestAdLook.Art, 12f)
+        Widgets.Box(strip, "TestAdArt", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(height - 40, height - 40), TestAdLook.Art, 12f)
             .GetComponent<Image>()!.BlocksTaps = false;
-        OverlayWidgets.Label(strip, "Title", "Test banner", 42f, OverlayWidgets.Center, new Vector2(0, height / 5f), new Vector2(640, height / 2f), TestAdLook.Ink, bold: true);
-        OverlayWidgets.Label(strip, "Network", $"Served by the {network}", 30f, OverlayWidgets.Center, new Vector2(0, -height / 5f), new Vector2(640, height / 2f), TestAdLook.InkMuted);
+        Widgets.Label(strip, "Title", "Test banner", 42f, Widgets.Center, new Vector2(0, height / 5f), new Vector2(640, height / 2f), TestAdLook.Ink, bold: true);
+        Widgets.Label(strip, "Network", $"Served by the {network}", 30f, Widgets.Center, new Vector2(0, -height / 5f), new Vector2(640, height / 2f), TestAdLook.InkMuted);
         return strip;
     }
 }

@@ -25,19 +25,19 @@ internal sealed class InterstitialCard : Component
         card.onClosed = onClosed;
         card.closableAt = runtime.Clock.Time + closeDelaySeconds;
 
-        var sheet = OverlayWidgets.Box(root, "TestAdCard", OverlayWidgets.Center, Vector2.Zero, new Vector2(920, 1320), TestAdLook.Card, 36f);
+        var sheet = Widgets.Box(root, "TestAdCard", Widgets.Center, Vector2.Zero, new Vector2(920, 1320), TestAdLook.Card, 36f);
         TestAdLook.Tag(sheet, new Vector2(40, -40));
-        var art = OverlayWidgets.Box(sheet, "TestAdArt", OverlayWidgets.Top, new Vector2(0, -150), new Vector2(800, 560), TestAdLook.Art, 24f);
-        OverlayWidgets.Box(art, "TestAdArtBlock", OverlayWidgets.Center, Vector2.Zero, new Vector2(260, 260), TestAdLook.ArtDark, 18f);
-        OverlayWidgets.Label(sheet, "Title", "Test interstitial", 72f, OverlayWidgets.Top, new Vector2(0, -760), new Vector2(840, 100), TestAdLook.Ink, bold: true);
-        OverlayWidgets.Label(sheet, "Network", $"Served by the {network}", 40f, OverlayWidgets.Top, new Vector2(0, -860), new Vector2(840, 60), TestAdLook.InkMuted);
-        OverlayWidgets.Label(sheet, "Body", "No real advertiser stands behind this card. It shows where a full-screen ad appears in the app.", 40f, OverlayWidgets.Top, new Vector2(0, -960), new Vector2(800, 130), TestAdLook.Ink);
+        var art = Widgets.Box(sheet, "TestAdArt", Widgets.Top, new Vector2(0, -150), new Vector2(800, 560), TestAdLook.Art, 24f);
+        Widgets.Box(art, "TestAdArtBlock", Widgets.Center, Vector2.Zero, new Vector2(260, 260), TestAdLook.ArtDark, 18f);
+        Widgets.Label(sheet, "Title", "Test interstitial", 72f, Widgets.Top, new Vector2(0, -760), new Vector2(840, 100), TestAdLook.Ink, bold: true);
+        Widgets.Label(sheet, "Network", $"Served by the {network}", 40f, Widgets.Top, new Vector2(0, -860), new Vector2(840, 60), TestAdLook.InkMuted);
+        Widgets.Label(sheet, "Body", "No real advertiser stands behind this card. It shows where a full-screen ad appears in the app.", 40f, Widgets.Top, new Vector2(0, -960), new Vector2(800, 130), TestAdLook.Ink);
         if (onClicked is not null)
         {
-            TestAdLook.FilledButton(sheet, TestAdNodes.LearnMoreButton, "Learn more", OverlayWidgets.Bottom, new Vector2(0, 70), new Vector2(600, 130), onClicked);
+            TestAdLook.FilledButton(sheet, TestAdNodes.LearnMoreButton, "Learn more", Widgets.Bottom, new Vector2(0, 70), new Vector2(600, 130), onClicked);
         }
 
-        card.closeHint = OverlayWidgets.Label(root, "TestAdCloseHint", "", 40f, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(420, 90), TestAdLook.ActionInk);
+        card.closeHint = Widgets.Label(root, "TestAdCloseHint", "", 40f, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(420, 90), TestAdLook.ActionInk);
         card.closeButton = TestAdLook.FilledButton(root, TestAdNodes.CloseButton, "Close", new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(260, 110), card.Close).Node;
         card.closeButton.SetActive(false);
         card.UpdateCloseButton();

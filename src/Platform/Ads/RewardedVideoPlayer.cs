@@ -42,26 +42,26 @@ internal sealed class RewardedVideoPlayer : Component
         player.onEnded = onEnded;
         player.onClosed = onClosed;
 
-        var video = OverlayWidgets.Box(root, TestAdNodes.Video, OverlayWidgets.Center, new Vector2(0, 80), new Vector2(1000, 1200), TestAdLook.Video, 24f);
+        var video = Widgets.Box(root, TestAdNodes.Video, Widgets.Center, new Vector2(0, 80), new Vector2(1000, 1200), TestAdLook.Video, 24f);
         if (onClicked is not null)
         {
             video.AddComponent<Button>().AddListener(onClicked);
         }
         TestAdLook.Tag(video, new Vector2(30, -30));
-        OverlayWidgets.Box(video, "TestAdArt", OverlayWidgets.Center, new Vector2(0, 120), new Vector2(420, 420), TestAdLook.Art, 30f)
+        Widgets.Box(video, "TestAdArt", Widgets.Center, new Vector2(0, 120), new Vector2(420, 420), TestAdLook.Art, 30f)
             .GetComponent<Image>()!.BlocksTaps = false;
-        OverlayWidgets.Label(video, "Title", "Test rewarded video", 68f, OverlayWidgets.Bottom, new Vector2(0, 300), new Vector2(920, 100), TestAdLook.ActionInk, bold: true);
-        OverlayWidgets.Label(video, "Network", $"Served by the {network}", 40f, OverlayWidgets.Bottom, new Vector2(0, 220), new Vector2(920, 60), TestAdLook.Card);
+        Widgets.Label(video, "Title", "Test rewarded video", 68f, Widgets.Bottom, new Vector2(0, 300), new Vector2(920, 100), TestAdLook.ActionInk, bold: true);
+        Widgets.Label(video, "Network", $"Served by the {network}", 40f, Widgets.Bottom, new Vector2(0, 220), new Vector2(920, 60), TestAdLook.Card);
 
         var bar = new SceneNode("TestAdProgress", video);
-        bar.AddComponent<RectTransform>().Place(OverlayWidgets.Bottom, new Vector2(0, 80), new Vector2(900, 28));
+        bar.AddComponent<RectTransform>().Place(Widgets.Bottom, new Vector2(0, 80), new Vector2(900, 28));
         player.progress = bar.AddComponent<Slider>();
         player.progress.MinValue = 0f;
         player.progress.MaxValue = 1f;
         player.progress.FillColor = TestAdLook.Badge;
         player.progress.TrackColor = TestAdLook.Track;
 
-        player.countdown = OverlayWidgets.Label(root, TestAdNodes.Countdown, "", 46f, OverlayWidgets.Bottom, new Vector2(0, 170), new Vector2(900, 80), TestAdLook.ActionInk, bold: true);
+        player.countdown = Widgets.Label(root, TestAdNodes.Countdown, "", 46f, Widgets.Bottom, new Vector2(0, 170), new Vector2(900, 80), TestAdLook.ActionInk, bold: true);
         TestAdLook.FilledButton(root, TestAdNodes.CloseButton, "Close", new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(260, 110), player.Close);
         player.Refresh();
         return player;

@@ -38,17 +38,17 @@ internal static class TestAdLook
     /// <summary>The yellow "Test ad" tag at the top-left corner of a card or strip.</summary>
     public static void Tag(SceneNode parent, Vector2 position)
     {
-        var tag = OverlayWidgets.Box(parent, "TestAdTag", new Vector2(0f, 1f), position, new Vector2(190, 64), Badge, 12f);
+        var tag = Widgets.Box(parent, "TestAdTag", new Vector2(0f, 1f), position, new Vector2(190, 64), Badge, 12f);
         tag.GetComponent<Image>()!.BlocksTaps = false;
-        OverlayWidgets.Label(tag, "Label", "Test ad", 36f, OverlayWidgets.Center, Vector2.Zero, new Vector2(190, 64), Ink, bold: true);
+        Widgets.Label(tag, "Label", "Test ad", 36f, Widgets.Center, Vector2.Zero, new Vector2(190, 64), Ink, bold: true);
     }
 
     /// <summary>A filled, rounded button with a centred label.</summary>
     public static Button FilledButton(SceneNode parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
     {
-        var node = OverlayWidgets.Box(parent, name, anchor, position, size, Action, size.Y / 2f);
+        var node = Widgets.Box(parent, name, anchor, position, size, Action, size.Y / 2f);
         var button = node.AddComponent<Button>();
-        OverlayWidgets.Label(node, "Label", label, Math.Min(52f, size.Y * 0.42f), OverlayWidgets.Center, Vector2.Zero, size, ActionInk, bold: true)
+        Widgets.Label(node, "Label", label, Math.Min(52f, size.Y * 0.42f), Widgets.Center, Vector2.Zero, size, ActionInk, bold: true)
             .Node.GetComponent<RectTransform>()!.Stretch();
         button.AddListener(onClick);
         return button;

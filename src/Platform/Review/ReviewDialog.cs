@@ -24,15 +24,15 @@ public sealed class ReviewDialog : Component
         var dialog = root.AddComponent<ReviewDialog>();
         dialog.onClosed = onClosed;
 
-        var sheet = OverlayWidgets.Box(root, "ReviewSheet", OverlayWidgets.Center, Vector2.Zero, new Vector2(940, 640), OverlayColors.Sheet, 40f);
-        OverlayWidgets.Label(sheet, "Title", $"Rate {appName}", 60f, OverlayWidgets.Top, new Vector2(0, -60), new Vector2(860, 90), OverlayColors.Ink, bold: true);
-        OverlayWidgets.Label(sheet, "Body", "Tap a star to tell others what you think.", 40f, OverlayWidgets.Top, new Vector2(0, -160), new Vector2(860, 70), OverlayColors.InkMuted);
+        var sheet = Widgets.Box(root, "ReviewSheet", Widgets.Center, Vector2.Zero, new Vector2(940, 640), OverlayColors.Sheet, 40f);
+        Widgets.Label(sheet, "Title", $"Rate {appName}", 60f, Widgets.Top, new Vector2(0, -60), new Vector2(860, 90), OverlayColors.Ink, bold: true);
+        Widgets.Label(sheet, "Body", "Tap a star to tell others what you think.", 40f, Widgets.Top, new Vector2(0, -160), new Vector2(860, 70), OverlayColors.InkMuted);
         for (var stars = 1; stars <= StarCount; stars++)
         {
             var position = new Vector2((stars - 3) * 160f, -10f);
-            OverlayWidgets.TextButton(sheet, $"Star{stars}", "\u2606", 120f, OverlayWidgets.Center, position, new Vector2(140, 140), OverlayColors.Star, dialog.Close);
+            OverlayWidgets.TextButton(sheet, $"Star{stars}", "\u2606", 120f, Widgets.Center, position, new Vector2(140, 140), OverlayColors.Star, dialog.Close);
         }
-        OverlayWidgets.TextButton(sheet, "NotNowButton", "Not now", 46f, OverlayWidgets.Bottom, new Vector2(0, 50), new Vector2(360, 110), OverlayColors.Link, dialog.Close);
+        OverlayWidgets.TextButton(sheet, "NotNowButton", "Not now", 46f, Widgets.Bottom, new Vector2(0, 50), new Vector2(360, 110), OverlayColors.Link, dialog.Close);
         return dialog;
     }
 

@@ -74,9 +74,9 @@ public sealed class DesktopShareSheet(EngineRuntime runtime, SystemClipboard cli
     private void ShowNote(string content)
     {
         note?.DestroyNow();
-        note = OverlayWidgets.Box(OverlayLayer.Get(runtime), NoteName, OverlayWidgets.Bottom, new Vector2(0, 170), new Vector2(940, 170), OverlayColors.Note, 30f);
+        note = Widgets.Box(OverlayLayer.Get(runtime), NoteName, Widgets.Bottom, new Vector2(0, 170), new Vector2(940, 170), OverlayColors.Note, 30f);
         note.GetComponent<Image>()!.BlocksTaps = false;
-        var text = OverlayWidgets.Label(note, "Label", content, 40f, OverlayWidgets.Center, Vector2.Zero, new Vector2(880, 150), OverlayColors.NoteInk);
+        var text = Widgets.Label(note, "Label", content, 40f, Widgets.Center, Vector2.Zero, new Vector2(880, 150), OverlayColors.NoteInk);
         text.Node.GetComponent<RectTransform>()!.Stretch(20f);
         note.Destroy(NoteSeconds);
     }
