@@ -19,7 +19,8 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     private readonly EngineRuntime runtime;
     private readonly DesktopOptions options;
     private readonly SceneRenderer renderer;
-    private readonly Queue<Vector2> injectedPresses = new();
+    private readonly Queue<Vector2> injectedClicks = new();
+    private readonly HashSet<KeyboardKey> queuedKeys = [];
     private bool drawing;
     private bool inactive;
     private bool disposed;
@@ -66,6 +67,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(this.options.TargetFps);
         Raylib.SetWindowMinSize(90, 160);
+        PointerEvents.Install();
         renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         runtime.CanvasSize = Scale.Canvas;
@@ -111,28 +113,8 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         }
 
         var input = runtime.Input;
-        foreach (var (key, ours) in KeyMap.All)
-        {
-            if (Raylib.IsKeyPressed(key))
-            {
-                input.PressKey(ours);
-            }
-            if (Raylib.IsKeyReleased(key))
-            {
-                input.ReleaseKey(ours);
-            }
-        }
-
-        var pointer = Scale.WindowToCanvas(Raylib.GetMousePosition());
-        input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.QueueTap(pointer);
-        }
-        while (injectedPresses.TryDequeue(out var pixel))
-        {
-            input.QueueTap(Scale.WindowToCanvas(pixel));
-        }
+        ReadKeys(input);
+        ReadPointer(input);
 
         var delta = Raylib.GetFrameTime();
         return float.IsFinite(delta) ? Math.Clamp(delta, 0f, options.MaxFrameTime) : 0f;
@@ -194,11 +176,88 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         renderer.Sweep(frame);
     }
 
+    /// <summary>Whether every mouse press and release reaches the app, however short (see <see cref="PointerEvents"/>).</summary>
+    public bool SeesEveryClick => PointerEvents.Installed;
+
     /// <summary>
-    /// A press of the pointer at a window pixel (y down), as the mouse button gives it: the next
-    /// frame turns it into a tap at that point of the canvas.
+    /// A click (press and release in place) at a window pixel (y down): the next frame turns it
+    /// into a tap at that point of the canvas.
     /// </summary>
-    public void PressPointerAt(Vector2 windowPixel) => injectedPresses.Enqueue(windowPixel);
+    public void ClickAt(Vector2 windowPixel) => injectedClicks.Enqueue(windowPixel);
+
+    /// <summary>
+    /// Keys as raylib reports them. A key pressed and released between two frames is neither down
+    /// nor "pressed" in raylib's per-frame state, but it is in raylib's queue of pressed keys: it
+    /// counts as pressed in the next frame and released in the one after.
+    /// </summary>
+    private void ReadKeys(Input.InputState input)
+    {
+        queuedKeys.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            queuedKeys.Add((KeyboardKey)key);
+        }
+        foreach (var (key, ours) in KeyMap.All)
+        {
+            var pressed = queuedKeys.Contains(key) || Raylib.IsKeyPressed(key);
+            if (pressed)
+            {
+                input.PressKey(ours);
+            }
+            if (Raylib.IsKeyReleased(key) || (pressed && !Raylib.IsKeyDown(key)))
+            {
+                input.ReleaseKey(ours);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Presses, moves and releases in the order they happened (so a click inside one frame is a
+    /// tap), then the pointer's place and the wheel as they stand.
+    /// </summary>
+    private void ReadPointer(Input.InputState input)
+    {
+        var pointer = Scale.WindowToCanvas(Raylib.GetMousePosition());
+        if (PointerEvents.Installed)
+        {
+            while (PointerEvents.TryTake(out var happened))
+            {
+                var at = Scale.WindowToCanvas(happened.WindowPixel);
+                switch (happened.Kind)
+                {
+                    case PointerEventKind.Press:
+                        input.PressPointer(at);
+                        break;
+                    case PointerEventKind.Move:
+                        input.MovePointer(at);
+                        break;
+                    default:
+                        input.ReleasePointer(at);
+                        break;
+                }
+            }
+            input.TurnWheel(PointerEvents.TakeWheel());
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.PressPointer(pointer);
+            }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.ReleasePointer(pointer);
+            }
+            input.TurnWheel(Raylib.GetMouseWheelMove());
+        }
+        input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+        while (injectedClicks.TryDequeue(out var pixel))
+        {
+            var at = Scale.WindowToCanvas(pixel);
+            input.PressPointer(at);
+            input.ReleasePointer(at);
+        }
+    }
 
     /// <summary>Unloads every GPU copy and closes the window.</summary>
     public void Dispose()
@@ -214,6 +273,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             drawing = false;
         }
         renderer.Dispose();
+        PointerEvents.Uninstall();
         Raylib.CloseWindow();
         Volatile.Write(ref openWindows, 0);
     }

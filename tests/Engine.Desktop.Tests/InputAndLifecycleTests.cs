@@ -25,11 +25,11 @@ public sealed class InputAndLifecycleTests
         kit.RunFrames(driver, 2);
 
         // A press in window pixels (y down) at the button's centre: canvas (540, 960) is pixel (225, 400).
-        driver.PressPointerAt(new Vector2(225, 400));
+        driver.ClickAt(new Vector2(225, 400));
         kit.RunFrames(driver, 2);
         Assert.Equal(1, clicks);
 
-        driver.PressPointerAt(new Vector2(225, 120)); // above the button
+        driver.ClickAt(new Vector2(225, 120)); // above the button
         kit.RunFrames(driver, 2);
         Assert.Equal(1, clicks);
 

@@ -14,6 +14,7 @@ public sealed class InputState
     private readonly HashSet<Key> pendingUp = [];
     private readonly HashSet<Key> releasedNow = [];
     private readonly Queue<Vector2> pendingTaps = new();
+    private readonly PointerGesture gesture = new();
 
     public bool GetKeyDown(Key key) => wentDown.Contains(key);
 
@@ -27,9 +28,13 @@ public sealed class InputState
     /// <summary>How far the pointer moved during this frame while held.</summary>
     public Vector2 PointerDrag { get; private set; }
 
+    /// <summary>Wheel notches turned during the last frame; positive is the wheel turned away from the user.</summary>
+    public float WheelDelta { get; private set; }
+
     private Vector2 pendingPointer;
     private bool pendingHeld;
     private bool pointerKnown;
+    private float pendingWheel;
 
     /// <summary>The host reports a key press; it shows as "went down" in the next frame only.</summary>
     public void PressKey(Key key)
@@ -52,10 +57,42 @@ public sealed class InputState
 
     public void QueueTap(Vector2 position) => pendingTaps.Enqueue(position);
 
+    /// <summary>
+    /// Where the pointer is and whether it is held, as the host samples it once per frame; while a
+    /// press is on, the sample also counts towards how far the press travelled.
+    /// </summary>
     public void SetPointer(Vector2 position, bool heldDown)
     {
         pendingPointer = position;
         pendingHeld = heldDown;
+        gesture.Move(position);
+    }
+
+    /// <summary>
+    /// The pointer button went down, as the host saw it happen (between frames, in order with the
+    /// moves and the release): the release decides whether it was a tap or a drag.
+    /// </summary>
+    public void PressPointer(Vector2 position) => gesture.Press(position);
+
+    /// <summary>The pointer moved while pressed, between two samples.</summary>
+    public void MovePointer(Vector2 position) => gesture.Move(position);
+
+    /// <summary>The pointer button came up: a press that stayed in place becomes a tap where it went down.</summary>
+    public void ReleasePointer(Vector2 position)
+    {
+        if (gesture.Release(position, out var tapAt))
+        {
+            QueueTap(tapAt);
+        }
+    }
+
+    /// <summary>Wheel notches turned since the last frame (positive: away from the user); they add up.</summary>
+    public void TurnWheel(float notches)
+    {
+        if (float.IsFinite(notches))
+        {
+            pendingWheel += notches;
+        }
     }
 
     /// <summary>The next tap of this frame, in the order they came; false when there is none left.</summary>
@@ -96,6 +133,9 @@ public sealed class InputState
                 held.Remove(key);
             }
         }
+
+        WheelDelta = pendingWheel;
+        pendingWheel = 0f;
 
         PointerDrag = pointerKnown && PointerHeld && pendingHeld ? pendingPointer - PointerPosition : Vector2.Zero;
         PointerPosition = pendingPointer;
