@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -6,8 +7,9 @@ using Microsoft.AspNetCore.Routing;
 namespace Mirelune.DemoServer.Content;
 
 /// <summary>
-/// Endpoints with predictable answers for HTTP client tests: a body of known bytes, an echoed
-/// text and an echoed form. Together with the fault switches they cover downloads and posts.
+/// Endpoints with predictable answers for HTTP client tests: a body of known bytes, a zip archive
+/// holding such a body, an echoed text and an echoed form. Together with the fault switches they
+/// cover downloads and posts.
 /// </summary>
 internal sealed class HttpTestContent : IDemoContent
 {
@@ -23,16 +25,14 @@ internal sealed class HttpTestContent : IDemoContent
                 return Results.Text($"count must be between 0 and {MaxByteCount}", statusCode: StatusCodes.Status400BadRequest);
             }
 
-            // Byte i is i % 251: a prime period never lines up with buffer sizes, so a lost or
-            // repeated chunk shows up as a wrong byte.
-            var body = new byte[count];
-            for (var i = 0; i < body.Length; i++)
-            {
-                body[i] = (byte)(i % 251);
-            }
-
-            return Results.Bytes(body, "application/octet-stream");
+            return Results.Bytes(Pattern(count), "application/octet-stream");
         });
+
+        // A pack-like archive: one stored entry, "data.bin", holding the pattern of that many bytes.
+        routes.MapGet("/demo/zip/{count:int}", (int count) =>
+            count is < 0 or > MaxByteCount
+                ? Results.Text($"count must be between 0 and {MaxByteCount}", statusCode: StatusCodes.Status400BadRequest)
+                : Results.Bytes(Zip(Pattern(count)), "application/zip"));
 
         routes.MapGet("/demo/text", (string? value) => Results.Text(value ?? ""));
 
@@ -55,5 +55,33 @@ internal sealed class HttpTestContent : IDemoContent
 
             return Results.Text(echo.ToString());
         });
+    }
+
+    /// <summary>
+    /// Byte i is i % 251: a prime period never lines up with buffer sizes, so a lost or repeated
+    /// chunk shows up as a wrong byte.
+    /// </summary>
+    private static byte[] Pattern(int count)
+    {
+        var body = new byte[count];
+        for (var i = 0; i < body.Length; i++)
+        {
+            body[i] = (byte)(i % 251);
+        }
+        return body;
+    }
+
+    private static byte[] Zip(byte[] content)
+    {
+        using var memory = new MemoryStream();
+        using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var entry = archive.CreateEntry("data.bin", CompressionLevel.NoCompression);
+            // A fixed time keeps the archive the same bytes on every request.
+            entry.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            using var stream = entry.Open();
+            stream.Write(content);
+        }
+        return memory.ToArray();
     }
 }

@@ -62,6 +62,11 @@ public sealed class HttpRequest : IRoutineWait
     /// <summary>Where a file request wrote the body.</summary>
     public string? FilePath { get; internal init; }
 
+    /// <summary>Why a file request's check turned the body down (the earlier file is kept), or null.</summary>
+    public string? Refusal => IsDone ? Transfer?.Refusal : null;
+
+    internal FileTransfer? Transfer { get; init; }
+
     /// <summary>Stops the exchange; it then completes as a connection error.</summary>
     public void Abort()
     {

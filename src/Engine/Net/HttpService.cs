@@ -46,10 +46,11 @@ public sealed class HttpService : IDisposable
 
     /// <summary>
     /// GET streamed to a file: the body goes to a temporary file beside <paramref name="path"/> and
-    /// replaces it only when the whole body arrived, so a failure keeps the earlier file.
+    /// replaces it only when the whole body arrived (and passed <paramref name="options"/>' check),
+    /// so a failure keeps the earlier file.
     /// </summary>
-    public HttpRequest GetFile(string url, string path) =>
-        Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), HttpBodyKind.File, path);
+    public HttpRequest GetFile(string url, string path, FileDownloadOptions? options = null) =>
+        Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), HttpBodyKind.File, path, options);
 
     /// <summary>POST of a url-encoded form.</summary>
     public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
@@ -58,9 +59,9 @@ public sealed class HttpService : IDisposable
         return Send(url, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(copy) }, HttpBodyKind.Bytes, null);
     }
 
-    private HttpRequest Send(string url, Func<HttpRequestMessage> message, HttpBodyKind kind, string? path)
+    private HttpRequest Send(string url, Func<HttpRequestMessage> message, HttpBodyKind kind, string? path, FileDownloadOptions? fileOptions = null)
     {
-        var request = new HttpRequest(url) { FilePath = path };
+        var request = new HttpRequest(url) { FilePath = path, Transfer = path is null ? null : new FileTransfer(path, fileOptions ?? new FileDownloadOptions()) };
         Interlocked.Increment(ref inFlight);
         _ = Task.Run(() => RunAsync(request, message, kind, path));
         return request;
@@ -91,7 +92,6 @@ public sealed class HttpService : IDisposable
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(request.CancellationToken);
         long status = 0;
-        string? tempPath = null;
         try
         {
             if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -106,17 +106,10 @@ public sealed class HttpService : IDisposable
             request.ReportExpected(response.Content.Headers.ContentLength);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
 
-            if (kind == HttpBodyKind.File && ok)
+            if (request.Transfer is { } transfer && FileTransfer.Takes(status))
             {
-                tempPath = path + ".download";
-                await using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
-                {
-                    await CopyAsync(body, file, request, idle).ConfigureAwait(false);
-                    await file.FlushAsync(idle.Token).ConfigureAwait(false);
-                }
-                File.Move(tempPath, path!, overwrite: true);
-                tempPath = null;
-                return new Outcome(HttpRequestResult.Success, status, null, null, null);
+                var receipt = await transfer.ReceiveAsync(file => CopyAsync(body, file, request, idle), idle.Token).ConfigureAwait(false);
+                return new Outcome(receipt.Result, status, receipt.Error, null, null);
             }
 
             using var memory = new MemoryStream();
@@ -159,13 +152,6 @@ public sealed class HttpService : IDisposable
         {
             return new Outcome(HttpRequestResult.DataProcessingError, status, $"Could not write '{path}': {ex.Message}", null, null);
         }
-        finally
-        {
-            if (tempPath is not null)
-            {
-                TryDelete(tempPath);
-            }
-        }
     }
 
     private async Task CopyAsync(Stream from, Stream to, HttpRequest request, CancellationTokenSource idle)
@@ -194,21 +180,6 @@ public sealed class HttpService : IDisposable
         _ when ex.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused } => "Cannot connect to destination host",
         _ => $"Connection error: {ex.Message}",
     };
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary file is replaced by the next download of the same name.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
 
     public void Dispose()
     {

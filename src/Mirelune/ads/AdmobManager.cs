@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Net;
 using Mirelune.Engine.Scene;
 using Mirelune.Platform.Ads;
 using ZelvanSdk;
@@ -286,7 +287,9 @@ public sealed class AdmobManager : Component
     {
         var request = Runtime.Http.Get(ProbeUrl);
         yield return request;
-        if (request.Error is not null)
+        // Any answer at all, a 404 from a host without a probe page included, proves the network
+        // is up; only a failed or timed-out exchange means offline.
+        if (request.Result == HttpRequestResult.ConnectionError)
         {
             isNetConnected = false;
             yield break;

@@ -36,14 +36,32 @@ public sealed class ReachabilityProbeTests : IAsyncLifetime
         Assert.False(admob.IsCallPending("RequestRewardAd"));
         Assert.False(admob.IsCallPending("RequestInterstitial"));
 
-        // A failed probe clears the flag without a word; the next success reloads again.
+        // An error status is still an answer: the network is up, so nothing changes.
         server.Faults.Set(ProbePath, new FaultRule { Status = 503 });
         WaitForProbe(scene, 3);
         Assert.False(admob.IsCallPending("RequestRewardAd"));
-        server.Faults.Clear();
+
+        // A connection that breaks clears the flag without a word; the next success reloads again.
+        server.Faults.Set(ProbePath, new FaultRule { CutAfterBytes = 0 });
         WaitForProbe(scene, 4);
+        Assert.False(admob.IsCallPending("RequestRewardAd"));
+        server.Faults.Clear();
+        WaitForProbe(scene, 5);
         Assert.True(admob.IsCallPending("RequestInterstitial"));
         Assert.True(admob.IsCallPending("RequestRewardAd"));
+    }
+
+    [Fact]
+    public void A_host_without_a_probe_page_still_proves_the_network_is_up()
+    {
+        const string Missing = "/no-probe-here";
+        var config = new ZvCrossPromoAssetRoot { AdmobRewardAdsID = ["demo-rewarded"] };
+        using var scene = new AdScene(config, withController: false, probeUrl: new Uri(server.BaseAddress, Missing).ToString());
+
+        scene.RunUntil(() => server.RequestCount(Missing) >= 1 && scene.Host.Runtime.Http.InFlight == 0, "the probe is answered 404", maxSeconds: 30);
+
+        Assert.True(scene.Admob.IsCallPending("RequestInterstitial"));
+        Assert.True(scene.Admob.IsCallPending("RequestRewardAd"));
     }
 
     /// <summary>Runs until the probe numbered <paramref name="count"/> has reached the server and its answer the app.</summary>

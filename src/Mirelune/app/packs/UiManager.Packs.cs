@@ -15,6 +15,9 @@ public sealed partial class UiManager
 {
     private const float RateScreenDelaySeconds = 0.5f;
 
+    // A body that is not a zip archive never replaces a pack.
+    private static readonly FileDownloadOptions PackDownload = new() { CheckBody = PackArchive.Refusal };
+
     public Transform? UIDownloadingRowParent;
     public SceneNode? UIDownloadingRowTemplate;
 
@@ -100,7 +103,7 @@ public sealed partial class UiManager
                 continue;
             }
             // The body goes to a temporary file beside the pack and replaces it only when it arrived whole.
-            var request = Runtime.Http.GetFile(item.ItemFilesURL ?? "", path);
+            var request = Runtime.Http.GetFile(item.ItemFilesURL ?? "", path, PackDownload);
             var slider = i < LoadedObject.Count ? LoadedObject[i].GetComponentInChildren<Slider>(includeInactive: true) : null;
             while (!request.IsDone)
             {
@@ -118,6 +121,10 @@ public sealed partial class UiManager
                 }
                 Log.Info(path);
                 entry.isDownloaded = true;
+            }
+            else if (request.Refusal is { } refusal)
+            {
+                Log.Error($"Pack {i + 1} was not stored: {refusal} An earlier file of the pack is kept.");
             }
             else if (request.Result == HttpRequestResult.DataProcessingError)
             {

@@ -12,8 +12,8 @@ public sealed class PackDownloadTests
     {
         using var scene = PackScene.Start(
             ("sky", "packs/skyblock-islands.mcworld", ".mcworld"),
-            ("bytes", "demo/bytes/70000", ".mcpack"),
-            ("addon", "demo/bytes/1234", ".mcaddon"));
+            ("bytes", "demo/zip/70000", ".mcpack"),
+            ("addon", "demo/zip/1234", ".mcaddon"));
 
         scene.StartDownload();
         Assert.True(scene.Shell["downlodingScreen"].ActiveSelf);
@@ -24,7 +24,7 @@ public sealed class PackDownloadTests
 
         Assert.False(scene.Shell["downlodingScreen"].ActiveSelf);
         Assert.Equal(["addon2.mcaddon", "bytes1.mcpack", "sky0.mcworld"], scene.PackFiles());
-        Assert.Equal(PackScene.Pattern(70000), File.ReadAllBytes(scene.PackPath("bytes1.mcpack")));
+        Assert.Equal(PackScene.Pattern(70000), PackScene.Unzipped(scene.PackPath("bytes1.mcpack")));
         using (var world = ZipFile.OpenRead(scene.PackPath("sky0.mcworld")))
         {
             Assert.Contains(world.Entries, e => e.FullName == "manifest.json");
@@ -44,9 +44,9 @@ public sealed class PackDownloadTests
     public void A_pack_that_answers_404_is_skipped_keeping_its_earlier_file_and_the_rate_screen_comes_half_a_second_after_the_last()
     {
         using var scene = PackScene.Start(
-            ("first", "demo/bytes/500", ".zip"),
-            ("missing", "demo/bytes/600?_status=404", ".zip"),
-            ("last", "demo/bytes/700", ".zip"));
+            ("first", "demo/zip/500", ".zip"),
+            ("missing", "demo/zip/600?_status=404", ".zip"),
+            ("last", "demo/zip/700", ".zip"));
         File.WriteAllText(scene.PackPath("missing1.zip"), "from an earlier run");
 
         scene.StartDownload();
@@ -57,7 +57,7 @@ public sealed class PackDownloadTests
 
         Assert.InRange(rateShown - lastDone, 0.49, 0.55);
         Assert.Equal("from an earlier run", File.ReadAllText(scene.PackPath("missing1.zip")));
-        Assert.Equal(PackScene.Pattern(700), File.ReadAllBytes(scene.PackPath("last2.zip")));
+        Assert.Equal(PackScene.Pattern(700), PackScene.Unzipped(scene.PackPath("last2.zip")));
         Assert.False(scene.Catalogue[1].isDownloaded);
         Assert.Equal(["first0.zip", "last2.zip", "missing1.zip"], scene.PackFiles());
     }
@@ -76,12 +76,32 @@ public sealed class PackDownloadTests
         Assert.False(scene.Catalogue[0].isDownloaded);
     }
 
+    [Theory]
+    [InlineData("privacy", "<!DOCTYPE html>")]
+    [InlineData("demo/bytes/5000", "..........")]
+    public void A_body_that_is_not_a_zip_archive_is_a_failed_download_that_keeps_the_earlier_file(string pathAndQuery, string begins)
+    {
+        using var scene = PackScene.Start(("portal", pathAndQuery, ".mcworld"), ("next", "demo/zip/100", ".zip"));
+        File.WriteAllText(scene.PackPath("portal0.mcworld"), "the good copy");
+
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.Equal("the good copy", File.ReadAllText(scene.PackPath("portal0.mcworld")));
+        Assert.Equal(["next1.zip", "portal0.mcworld"], scene.PackFiles());
+        Assert.False(scene.Catalogue[0].isDownloaded);
+        Assert.True(scene.Catalogue[1].isDownloaded);
+        var line = Assert.Single(scene.Shell.Log.Lines, l => l.Message.StartsWith("Pack 1 was not stored: the body is not a zip archive", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains($"It begins \"{begins}", line.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_server_that_goes_quiet_ends_the_pack_as_a_failure_and_the_road_goes_on()
     {
         using var scene = PackScene.Start(
             ("stalled", "demo/bytes/100000?_stall=20000", ".zip"),
-            ("next", "demo/bytes/100", ".zip"));
+            ("next", "demo/zip/100", ".zip"));
         scene.Shell.Runtime.Http.IdleTimeout = TimeSpan.FromMilliseconds(300);
 
         scene.StartDownload();
@@ -94,7 +114,7 @@ public sealed class PackDownloadTests
     [Fact]
     public void The_bar_follows_the_transfer_frame_by_frame()
     {
-        using var scene = PackScene.Start(("slow", "demo/bytes/300000?_slow=600000", ".zip"));
+        using var scene = PackScene.Start(("slow", "demo/zip/300000?_slow=600000", ".zip"));
         var seen = new List<float>();
 
         scene.StartDownload();
@@ -128,7 +148,7 @@ public sealed class PackDownloadTests
     [Fact]
     public void Running_twice_leaves_one_set_of_rows_and_one_file_per_pack()
     {
-        using var scene = PackScene.Start(("a", "demo/bytes/10", ".zip"), ("b", "demo/bytes/20", ".zip"));
+        using var scene = PackScene.Start(("a", "demo/zip/10", ".zip"), ("b", "demo/zip/20", ".zip"));
 
         scene.StartDownload();
         Assert.True(scene.RunToRateScreen());
@@ -140,13 +160,13 @@ public sealed class PackDownloadTests
         Assert.Equal(["Pack 1", "Pack 2"], PackScene.Labels(scene.ImportRows));
         Assert.Equal(2, scene.Ui.LoadedObject.Count);
         Assert.Equal(["a0.zip", "b1.zip"], scene.PackFiles());
-        Assert.Equal(2, scene.Server.RequestCount("/demo/bytes/10"));
+        Assert.Equal(2, scene.Server.RequestCount("/demo/zip/10"));
     }
 
     [Fact]
     public void A_write_the_file_system_refuses_is_logged_and_skipped_like_a_failed_download()
     {
-        using var scene = PackScene.Start(("blocked", "demo/bytes/300", ".zip"), ("fine", "demo/bytes/400", ".zip"));
+        using var scene = PackScene.Start(("blocked", "demo/zip/300", ".zip"), ("fine", "demo/zip/400", ".zip"));
         // A folder where the pack's file should go: no file can replace it.
         Directory.CreateDirectory(scene.PackPath("blocked0.zip"));
 
@@ -154,7 +174,7 @@ public sealed class PackDownloadTests
         Assert.True(scene.RunToRateScreen());
 
         Assert.True(Directory.Exists(scene.PackPath("blocked0.zip")));
-        Assert.Equal(PackScene.Pattern(400), File.ReadAllBytes(scene.PackPath("fine1.zip")));
+        Assert.Equal(PackScene.Pattern(400), PackScene.Unzipped(scene.PackPath("fine1.zip")));
         Assert.Equal(["blocked0.zip", "fine1.zip"], scene.PackFiles());
         Assert.False(scene.Catalogue[0].isDownloaded);
         Assert.True(scene.Shell.Log.ContainsStart("Pack 1 was downloaded but could not be stored", LogLevel.Error));
@@ -163,7 +183,7 @@ public sealed class PackDownloadTests
     [Fact]
     public void A_data_folder_that_is_a_file_fails_every_pack_but_the_rate_screen_still_comes()
     {
-        using var scene = PackScene.Start(("one", "demo/bytes/300", ".zip"));
+        using var scene = PackScene.Start(("one", "demo/zip/300", ".zip"));
         var notAFolder = scene.PackPath("not-a-folder");
         File.WriteAllText(notAFolder, "a file");
         scene.Ui.MobileEnvironmentPath = notAFolder;
@@ -183,7 +203,7 @@ public sealed class PackDownloadTests
     [InlineData("back", "\\..\\x.zip")]
     public void A_name_that_would_leave_the_data_folder_is_refused_and_its_import_opens_nothing(string id, string extension)
     {
-        using var scene = PackScene.Start((id, "demo/bytes/64", extension), ("safe", "demo/bytes/32", ".zip"));
+        using var scene = PackScene.Start((id, "demo/bytes/64", extension), ("safe", "demo/zip/32", ".zip"));
 
         scene.StartDownload();
         Assert.True(scene.RunToRateScreen());
@@ -199,7 +219,7 @@ public sealed class PackDownloadTests
     [Fact]
     public void An_extension_without_a_dot_is_glued_on_as_it_is()
     {
-        using var scene = PackScene.Start(("castle", "demo/bytes/16", "zip"));
+        using var scene = PackScene.Start(("castle", "demo/zip/16", "zip"));
 
         scene.StartDownload();
         Assert.True(scene.RunToRateScreen());

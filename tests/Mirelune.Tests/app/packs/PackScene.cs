@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Numerics;
 using Mirelune.DemoServer;
 using Mirelune.Engine.Scene;
@@ -86,6 +87,16 @@ internal sealed class PackScene : IDisposable
     public string[] PackFiles() =>
         [.. Directory.GetFileSystemEntries(DataFolder).Select(Path.GetFileName).OfType<string>()
             .Where(n => n is not ("preferences.json" or "device-id" or "AppData")).Order(StringComparer.Ordinal)];
+
+    /// <summary>The one entry of a pack that the demo server's /demo/zip/{count} made.</summary>
+    public static byte[] Unzipped(string path)
+    {
+        using var archive = ZipFile.OpenRead(path);
+        using var entry = Assert.Single(archive.Entries).Open();
+        using var content = new MemoryStream();
+        entry.CopyTo(content);
+        return content.ToArray();
+    }
 
     public static byte[] Pattern(int count) => [.. Enumerable.Range(0, count).Select(i => (byte)(i % 251))];
 
