@@ -1,16 +1,44 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Mirelune.DemoServer;
+using Mirelune.DemoServer.Export;
 
-// Runs the demo server alone: `dotnet run --project src/DemoServer -- --port 8080`.
+// Runs the demo server alone: `dotnet run --project src/DemoServer -- --port 8080`, or writes its
+// content as plain files for a static host: `-- --export DIR --base-url URL`.
+const string Usage = "usage: Mirelune.DemoServer [--port PORT] | --export DIR --base-url URL";
 var port = 0;
+if (args.Length == 4 && Array.IndexOf(args, "--export") is var e and (0 or 2) && Array.IndexOf(args, "--base-url") is var b and (0 or 2) && e != b)
+{
+    Uri baseAddress;
+    try
+    {
+        baseAddress = ContentExport.ParseBaseAddress(args[b + 1]);
+    }
+    catch (FormatException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+    try
+    {
+        var written = await ContentExport.WriteAsync(args[e + 1], baseAddress);
+        Console.WriteLine($"Exported {written.Files} files ({written.Bytes:N0} bytes) to '{Path.GetFullPath(args[e + 1])}' for {baseAddress}");
+        return 0;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+    {
+        Console.Error.WriteLine($"The export could not be written: {ex.Message}");
+        return 1;
+    }
+}
 if (args.Length == 2 && args[0] == "--port" && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) && chosen <= 65535)
 {
     port = chosen;
 }
 else if (args.Length != 0)
 {
-    Console.Error.WriteLine("usage: Mirelune.DemoServer [--port PORT]");
+    Console.Error.WriteLine(Usage);
     return 2;
 }
 

@@ -1,18 +1,28 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Mirelune.DemoServer.Export;
 
 namespace Mirelune.DemoServer.Content;
 
 /// <summary>
 /// GET /config/mirelune.json: the app's configuration document, with its addresses on this
-/// server as the client reached it.
+/// server as the client reached it. It stays the same while the server runs, so it is answered
+/// with validators like a file; the exported copy has its addresses on the host it is made for.
 /// </summary>
-internal sealed class ConfigContent : IDemoContent
+internal sealed class ConfigContent : IDemoContent, IExportableContent
 {
+    private const string JsonType = "application/json; charset=utf-8";
+
+    private readonly DateTimeOffset startedAt = DateTimeOffset.UtcNow;
+
     public void Map(IEndpointRouteBuilder routes) =>
         routes.MapGet("/" + DemoContentServer.ConfigPath, (HttpContext context) =>
-            Results.Text(ConfigDocument.Build(ServerAddress(context)), "application/json; charset=utf-8"));
+            new StaticBody(Document(ServerAddress(context)), JsonType, startedAt).Result());
+
+    public IEnumerable<ExportFile> Files(Uri baseAddress) => [ExportFile.Of(DemoContentServer.ConfigPath, Document(baseAddress))];
+
+    private static byte[] Document(Uri baseAddress) => System.Text.Encoding.UTF8.GetBytes(ConfigDocument.Build(baseAddress));
 
     /// <summary>
     /// The address the client used, when it names this machine; any other Host header gives the

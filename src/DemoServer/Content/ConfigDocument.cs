@@ -142,12 +142,7 @@ public static class ConfigDocument
         json.WriteStartArray("data");
         for (var i = 0; i < count; i++)
         {
-            var app = Apps[i % Apps.Length];
-            // Past the hand-written list, the apps repeat under numbered names, so a long list
-            // still has a distinct name (and so distinct media files) for every entry.
-            var round = i / Apps.Length;
-            var name = round == 0 ? app.Name : $"{app.Name} {round + 1}";
-            var slug = name.ToLowerInvariant().Replace(' ', '-');
+            var (app, name, slug) = Promoted(i);
             var number = (i + 1).ToString(CultureInfo.InvariantCulture);
 
             json.WriteStartObject();
@@ -174,6 +169,20 @@ public static class ConfigDocument
             json.WriteEndObject();
         }
         json.WriteEndArray();
+    }
+
+    /// <summary>The slugs of the promoted apps (the part of their media files' names before the extension), in the document's order.</summary>
+    public static IEnumerable<string> PromotedAppSlugs(int count = DefaultPromotedAppCount) =>
+        Enumerable.Range(0, count).Select(i => Promoted(i).Slug);
+
+    private static (PromotedApp App, string Name, string Slug) Promoted(int index)
+    {
+        var app = Apps[index % Apps.Length];
+        // Past the hand-written list, the apps repeat under numbered names, so a long list
+        // still has a distinct name (and so distinct media files) for every entry.
+        var round = index / Apps.Length;
+        var name = round == 0 ? app.Name : $"{app.Name} {round + 1}";
+        return (app, name, name.ToLowerInvariant().Replace(' ', '-'));
     }
 
     private static void WriteList(Utf8JsonWriter json, string key, string[] values)

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Mirelune.DemoServer.Content.Packs;
+using Mirelune.DemoServer.Export;
 
 namespace Mirelune.DemoServer.Content;
 
@@ -9,9 +10,10 @@ namespace Mirelune.DemoServer.Content;
 /// The pack files of the demo catalogue under /packs/, and large generated packs of any size up
 /// to 512 MB under /packs/generated/{megabytes}.mcpack (at full speed, for benchmarks). Any
 /// other name answers 404. The catalogue's large pack comes at a home connection's pace, so its
-/// progress bar visibly fills over a few seconds instead of jumping to full over loopback.
+/// progress bar visibly fills over a few seconds instead of jumping to full over loopback. Every
+/// pack is answered as a static host answers: validators, 304 and byte ranges.
 /// </summary>
-internal sealed class PackContent : IDemoContent
+internal sealed class PackContent : IDemoContent, IExportableContent
 {
     /// <summary>The catalogue's large pack: big enough that its progress bar visibly moves.</summary>
     public const int CataloguePackMegabytes = 48;
@@ -19,23 +21,35 @@ internal sealed class PackContent : IDemoContent
     /// <summary>About four seconds for the catalogue's large pack.</summary>
     public const int CataloguePackBytesPerSecond = 12 * 1024 * 1024;
 
+    private const string LargePackName = "hd-landscapes.mcpack";
     private const string ZipType = "application/zip";
 
-    private readonly Dictionary<string, Lazy<byte[]>> small = DemoPacks.Small.ToDictionary(
-        p => p.Key, p => new Lazy<byte[]>(p.Value), StringComparer.Ordinal);
+    private readonly Dictionary<string, Lazy<StaticBody>> small = DemoPacks.Small.ToDictionary(
+        p => p.Key, p => new Lazy<StaticBody>(() => StaticBody.Made(p.Value(), ZipType)), StringComparer.Ordinal);
 
     public void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/packs/hd-landscapes.mcpack", async (HttpContext context) =>
-            await PacedFile.SendAsync(context, await LargePackCache.GetAsync(CataloguePackMegabytes), ZipType, CataloguePackBytesPerSecond));
+        routes.MapGet("/packs/" + LargePackName, async (HttpContext context) =>
+        {
+            var path = await LargePackCache.GetAsync(CataloguePackMegabytes);
+            PacedStream.Apply(context, CataloguePackBytesPerSecond);
+            return StaticBody.FileResult(path, ZipType);
+        });
         routes.MapGet("/packs/generated/{megabytes:int}.mcpack", (int megabytes) =>
             megabytes is < 1 or > LargePackCache.MaxMegabytes
                 ? Task.FromResult(Results.Text($"megabytes must be between 1 and {LargePackCache.MaxMegabytes}", statusCode: StatusCodes.Status404NotFound))
                 : LargeAsync(megabytes));
         routes.MapGet("/packs/{file}", (string file) =>
-            small.TryGetValue(file, out var pack) ? Results.Bytes(pack.Value, ZipType) : Results.NotFound());
+            small.TryGetValue(file, out var pack) ? pack.Value.Result() : Results.NotFound());
     }
 
+    /// <summary>The catalogue's packs; the generated benchmark sizes stay with the server.</summary>
+    public IEnumerable<ExportFile> Files(Uri baseAddress) =>
+        [
+            .. small.Select(p => ExportFile.Of("packs/" + p.Key, p.Value.Value.Bytes)),
+            ExportFile.Copy("packs/" + LargePackName, () => LargePackCache.GetAsync(CataloguePackMegabytes)),
+        ];
+
     private static async Task<IResult> LargeAsync(int megabytes) =>
-        Results.File(await LargePackCache.GetAsync(megabytes), ZipType);
+        StaticBody.FileResult(await LargePackCache.GetAsync(megabytes), ZipType);
 }

@@ -1,11 +1,12 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Mirelune.DemoServer.Export;
 
 namespace Mirelune.DemoServer.Content;
 
 /// <summary>GET /privacy: the privacy policy page that the consent panel links to.</summary>
-internal sealed class PrivacyPolicyContent : IDemoContent
+internal sealed class PrivacyPolicyContent : IDemoContent, IExportableContent
 {
     private const string Path = "/" + DemoContentServer.PrivacyPath;
 
@@ -19,6 +20,10 @@ internal sealed class PrivacyPolicyContent : IDemoContent
         "<p>You can reset the advertising identifier in your device settings at any time.</p>\n" +
         "</body></html>\n";
 
+    private readonly StaticBody body = StaticBody.Made(System.Text.Encoding.UTF8.GetBytes(Page), "text/html; charset=utf-8");
+
     public void Map(IEndpointRouteBuilder routes) =>
-        routes.MapGet(Path, () => Results.Text(Page, "text/html; charset=utf-8"));
+        routes.MapGet(Path, () => body.Result());
+
+    public IEnumerable<ExportFile> Files(Uri baseAddress) => [ExportFile.Of(DemoContentServer.PrivacyPath, body.Bytes)];
 }

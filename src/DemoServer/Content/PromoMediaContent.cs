@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Mirelune.DemoServer.Export;
 using Mirelune.DemoServer.Media;
 
 namespace Mirelune.DemoServer.Content;
@@ -11,9 +12,10 @@ namespace Mirelune.DemoServer.Content;
 /// The promoted apps' media that the configuration document points at:
 /// GET /promo/videos/{app}.mp4, /promo/banners/{app}.jpg and /promo/icons/{app}.jpg, where {app}
 /// is the app's slug ("pixel-pets"). Every file is drawn by our own code the first time it is
-/// asked for and kept, since the same name always gives the same picture.
+/// asked for and kept, since the same name always gives the same picture. The exported content
+/// holds the files of every app that the configuration document promotes.
 /// </summary>
-internal sealed partial class PromoMediaContent : IDemoContent
+internal sealed partial class PromoMediaContent : IDemoContent, IExportableContent
 {
     /// <summary>Files kept at most; names beyond it are drawn again on every request, never hoarded.</summary>
     private const int MaxCached = 64;
@@ -21,27 +23,45 @@ internal sealed partial class PromoMediaContent : IDemoContent
     private const int MaxSlugLength = 64;
 
     // Shared by every server in the process: the files never change and videos take a moment to draw.
-    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Cache = new();
+    private static readonly ConcurrentDictionary<string, Lazy<StaticBody>> Cache = new();
+
+    private static readonly MediaKind Video = new("promo/videos/", ".mp4", "video/mp4", slug => PromoMedia.Video(slug));
+    private static readonly MediaKind Banner = new("promo/banners/", ".jpg", "image/jpeg", PromoMedia.Banner);
+    private static readonly MediaKind Icon = new("promo/icons/", ".jpg", "image/jpeg", PromoMedia.Icon);
 
     public void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/promo/videos/{app}.mp4", (string app) => Serve("video", app, "video/mp4", slug => PromoMedia.Video(slug)));
-        routes.MapGet("/promo/banners/{app}.jpg", (string app) => Serve("banner", app, "image/jpeg", PromoMedia.Banner));
-        routes.MapGet("/promo/icons/{app}.jpg", (string app) => Serve("icon", app, "image/jpeg", PromoMedia.Icon));
+        foreach (var kind in (MediaKind[])[Video, Banner, Icon])
+        {
+            routes.MapGet("/" + kind.Folder + "{app}" + kind.Extension, (string app) => Serve(kind, app));
+        }
     }
 
-    private static IResult Serve(string kind, string app, string contentType, Func<string, byte[]> draw)
+    /// <summary>What the configuration document links to for each app: its video, banner video, banner and icon.</summary>
+    public IEnumerable<ExportFile> Files(Uri baseAddress) =>
+        ConfigDocument.PromotedAppSlugs().SelectMany(slug => (ExportFile[])
+        [
+            Export(Video, slug),
+            Export(Video, slug + "-banner"),
+            Export(Banner, slug),
+            Export(Icon, slug),
+        ]);
+
+    private static ExportFile Export(MediaKind kind, string app) =>
+        new(kind.Folder + app + kind.Extension, (stream, ct) => stream.WriteAsync(Body(kind, app).Bytes, ct).AsTask());
+
+    private static IResult Serve(MediaKind kind, string app) =>
+        app.Length > MaxSlugLength || !SlugPattern().IsMatch(app) ? Results.NotFound() : Body(kind, app).Result();
+
+    private static StaticBody Body(MediaKind kind, string app)
     {
-        if (app.Length > MaxSlugLength || !SlugPattern().IsMatch(app))
-        {
-            return Results.NotFound();
-        }
-        var key = kind + "/" + app;
-        var bytes = Cache.TryGetValue(key, out _) || Cache.Count < MaxCached
-            ? Cache.GetOrAdd(key, _ => new Lazy<byte[]>(() => draw(app))).Value
-            : draw(app);
-        return Results.Bytes(bytes, contentType);
+        var key = kind.Folder + app;
+        return Cache.TryGetValue(key, out _) || Cache.Count < MaxCached
+            ? Cache.GetOrAdd(key, _ => new Lazy<StaticBody>(() => StaticBody.Made(kind.Draw(app), kind.ContentType))).Value
+            : StaticBody.Made(kind.Draw(app), kind.ContentType);
     }
+
+    private sealed record MediaKind(string Folder, string Extension, string ContentType, Func<string, byte[]> Draw);
 
     [GeneratedRegex("^[a-z0-9]+(-[a-z0-9]+)*$")]
     private static partial Regex SlugPattern();

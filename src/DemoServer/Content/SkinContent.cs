@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Mirelune.DemoServer.Export;
 using Mirelune.DemoServer.Skins;
 
 namespace Mirelune.DemoServer.Content;
@@ -9,14 +10,17 @@ namespace Mirelune.DemoServer.Content;
 /// <summary>
 /// The skin server: GET /skins/{n}.png for n from 0 to 9999, painted on first request from the
 /// number and kept. The number also picks the layout, so every page of four shows all three.
-/// Any other name is not found.
+/// Any other name is not found. Skins 0 to 99 are part of the exported content.
 /// </summary>
-public sealed class SkinContent : IDemoContent
+public sealed class SkinContent : IDemoContent, IExportableContent
 {
+    /// <summary>How many skins, from 0 on, the exported content holds.</summary>
+    public const int ExportedCount = 100;
+
     /// <summary>The skin base address, relative to the server's root; a skin is this, its number and ".png".</summary>
     public const string BasePath = "skins/";
 
-    private readonly ConcurrentDictionary<int, byte[]> painted = new();
+    private readonly ConcurrentDictionary<int, StaticBody> painted = new();
 
     /// <summary>The layout of skin <paramref name="number"/>: classic, slim and 64x32 in turn.</summary>
     public static SkinLayout LayoutOf(int number) => (SkinLayout)(number % 3);
@@ -50,6 +54,11 @@ public sealed class SkinContent : IDemoContent
     public void Map(IEndpointRouteBuilder routes) =>
         routes.MapGet("/" + BasePath + "{fileName}", (string fileName) =>
             TryParseName(fileName, out var number)
-                ? Results.Bytes(painted.GetOrAdd(number, static n => SkinPainter.PaintPng(n, LayoutOf(n))), "image/png")
+                ? painted.GetOrAdd(number, static n => StaticBody.Made(Paint(n), "image/png")).Result()
                 : Results.NotFound());
+
+    public IEnumerable<ExportFile> Files(Uri baseAddress) =>
+        Enumerable.Range(0, ExportedCount).Select(n => new ExportFile($"{BasePath}{n}.png", (stream, ct) => stream.WriteAsync(Paint(n), ct).AsTask()));
+
+    private static byte[] Paint(int number) => SkinPainter.PaintPng(number, LayoutOf(number));
 }

@@ -10,6 +10,9 @@ namespace Mirelune.DemoServer.Content.Packs;
 /// </summary>
 internal static class DemoPacks
 {
+    // Every entry carries this time, so a pack is the same bytes (and the same ETag) in every run.
+    private static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>The small packs by the file name they are served under.</summary>
     public static readonly IReadOnlyDictionary<string, Func<byte[]>> Small = new Dictionary<string, Func<byte[]>>(StringComparer.Ordinal)
     {
@@ -36,7 +39,7 @@ internal static class DemoPacks
         Add(archive, "world_resource_packs.json", "[]"u8.ToArray());
         Add(archive, "texts/en_US.lang", Encoding.UTF8.GetBytes($"pack.name={name}\npack.description={description}\n"));
         // The game builds the world's database on first load; the folder marks where it goes.
-        archive.CreateEntry("db/");
+        archive.CreateEntry("db/").LastWriteTime = EntryTime;
     });
 
     private static byte[] FurnitureAddOn()
@@ -77,14 +80,21 @@ internal static class DemoPacks
 
     private static void AddTexture(ZipArchive archive, string path, (byte R, byte G, byte B) color, uint seed)
     {
-        using var entry = archive.CreateEntry(path, CompressionLevel.Optimal).Open();
+        using var entry = Entry(archive, path).Open();
         TgaTexture.Write(entry, 16, color, seed);
     }
 
     private static void Add(ZipArchive archive, string path, byte[] content)
     {
-        using var entry = archive.CreateEntry(path, CompressionLevel.Optimal).Open();
+        using var entry = Entry(archive, path).Open();
         entry.Write(content);
+    }
+
+    private static ZipArchiveEntry Entry(ZipArchive archive, string path)
+    {
+        var entry = archive.CreateEntry(path, CompressionLevel.Optimal);
+        entry.LastWriteTime = EntryTime;
+        return entry;
     }
 
     private static byte[] Zip(Action<ZipArchive> fill)

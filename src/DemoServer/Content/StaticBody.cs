@@ -1,0 +1,49 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
+
+namespace Mirelune.DemoServer.Content;
+
+/// <summary>
+/// A body that stays the same while the server runs, answered the way a static host answers for a
+/// file: with a strong ETag (from the content) and Last-Modified (when it was made), 304 to a
+/// matching If-None-Match or If-Modified-Since, and byte ranges (206, If-Range). ASP.NET Core's
+/// own file result does the HTTP; this only supplies the validators.
+/// </summary>
+internal sealed class StaticBody
+{
+    public StaticBody(byte[] bytes, string contentType, DateTimeOffset madeAt)
+    {
+        Bytes = bytes;
+        ContentType = contentType;
+        // HTTP dates carry whole seconds; a finer time would never match an If-Modified-Since.
+        LastModified = DateTimeOffset.FromUnixTimeSeconds(madeAt.ToUnixTimeSeconds());
+        ETag = new EntityTagHeaderValue($"\"{Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16))}\"");
+    }
+
+    public byte[] Bytes { get; }
+
+    public string ContentType { get; }
+
+    public DateTimeOffset LastModified { get; }
+
+    public EntityTagHeaderValue ETag { get; }
+
+    /// <summary>A body made now.</summary>
+    public static StaticBody Made(byte[] bytes, string contentType) => new(bytes, contentType, DateTimeOffset.UtcNow);
+
+    public IResult Result() =>
+        Results.Bytes(Bytes, ContentType, enableRangeProcessing: true, lastModified: LastModified, entityTag: ETag);
+
+    /// <summary>
+    /// A file on disk, with validators made from its time and length as static web servers make
+    /// them, so a file that is replaced gets a new ETag without being read.
+    /// </summary>
+    public static IResult FileResult(string path, string contentType)
+    {
+        var info = new FileInfo(path);
+        var modified = DateTimeOffset.FromUnixTimeSeconds(new DateTimeOffset(info.LastWriteTimeUtc).ToUnixTimeSeconds());
+        var tag = new EntityTagHeaderValue($"\"{modified.ToUnixTimeSeconds():x}-{info.Length:x}\"");
+        return Results.File(path, contentType, lastModified: modified, entityTag: tag, enableRangeProcessing: true);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Mirelune.DemoServer.Content;
+using Mirelune.DemoServer.Export;
+
+namespace Mirelune.DemoServer.Tests;
+
+/// <summary>The demo content answers as a static host does: validators, 304 to a matching condition, byte ranges.</summary>
+public sealed class StaticHostTests
+{
+    public static TheoryData<string> ContentPaths => new()
+    {
+        "config/mirelune.json",
+        "packs/castle-keep.mcworld",
+        "packs/hd-landscapes.mcpack",
+        "packs/generated/1.mcpack",
+        "skins/7.png",
+        "promo/icons/pixel-pets.jpg",
+        "promo/videos/cloud-isles-banner.mp4",
+        "privacy",
+        "probe",
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentPaths))]
+    public async Task Content_carries_validators_and_answers_conditions_and_ranges(string path)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var first = await server.Client.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        var tag = first.Headers.ETag;
+        var modified = first.Content.Headers.LastModified;
+        Assert.NotNull(tag);
+        Assert.False(tag.IsWeak);
+        Assert.NotNull(modified);
+        Assert.Equal("bytes", Assert.Single(first.Headers.AcceptRanges));
+        var length = first.Content.Headers.ContentLength!.Value;
+
+        // Both conditions, each on its own, find the content unchanged.
+        Assert.Equal(HttpStatusCode.NotModified, await StatusAsync(server, path, r => r.Headers.IfNoneMatch.Add(tag)));
+        Assert.Equal(HttpStatusCode.NotModified, await StatusAsync(server, path, r => r.Headers.IfModifiedSince = modified));
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server, path, r => r.Headers.IfNoneMatch.Add(new EntityTagHeaderValue("\"other\""))));
+
+        // The last ten bytes, while the validator still matches; a stale validator gets the whole body.
+        using var tail = await SendAsync(server, path, r =>
+        {
+            r.Headers.Range = new RangeHeaderValue(length - 10, null);
+            r.Headers.IfRange = new RangeConditionHeaderValue(tag);
+        });
+        Assert.Equal(HttpStatusCode.PartialContent, tail.StatusCode);
+        Assert.Equal(new ContentRangeHeaderValue(length - 10, length - 1, length), tail.Content.Headers.ContentRange);
+        Assert.Equal(10, (await tail.Content.ReadAsByteArrayAsync()).Length);
+        using var stale = await SendAsync(server, path, r =>
+        {
+            r.Headers.Range = new RangeHeaderValue(length - 10, null);
+            r.Headers.IfRange = new RangeConditionHeaderValue(new EntityTagHeaderValue("\"other\""));
+        }, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, stale.StatusCode);
+        Assert.Equal(length, stale.Content.Headers.ContentLength);
+
+        // A range past the end cannot be satisfied.
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, await StatusAsync(server, path, r => r.Headers.Range = new RangeHeaderValue(length + 5, null)));
+    }
+
+    [Fact]
+    public async Task A_range_of_a_body_comes_out_byte_for_byte()
+    {
+        await using var server = await TestServer.StartAsync();
+        var whole = await server.Client.GetByteArrayAsync("packs/glow-ores.mcpack");
+
+        using var middle = await SendAsync(server, "packs/glow-ores.mcpack", r => r.Headers.Range = new RangeHeaderValue(100, 399));
+
+        Assert.Equal(HttpStatusCode.PartialContent, middle.StatusCode);
+        Assert.Equal(whole[100..400], await middle.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task The_export_holds_every_file_at_the_path_the_server_serves_it_under_with_the_same_bytes()
+    {
+        await using var server = await TestServer.StartAsync();
+        var folder = Directory.CreateTempSubdirectory("mirelune-export-test-");
+        try
+        {
+            var written = await ContentExport.WriteAsync(folder.FullName, ContentExport.ParseBaseAddress("https://cdn.example.com/mirelune"));
+
+            var files = Directory.GetFiles(folder.FullName, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(folder.FullName, f).Replace(Path.DirectorySeparatorChar, '/'))
+                .Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(files.Length, written.Files);
+            Assert.Equal(1 + 5 + SkinContent.ExportedCount + 4 * ConfigDocument.DefaultPromotedAppCount + 2, files.Length);
+            Assert.Contains("skins/0.png", files);
+            Assert.Contains("skins/99.png", files);
+            Assert.DoesNotContain("skins/100.png", files);
+            Assert.DoesNotContain(files, f => f.EndsWith(".part", StringComparison.Ordinal));
+
+            // Every file but the document is what the server sends for that path (the catalogue's
+            // large pack is the generated one of its size, fetched at full speed rather than paced).
+            foreach (var file in files.Where(f => f != DemoContentServer.ConfigPath))
+            {
+                var served = file == "packs/hd-landscapes.mcpack" ? "packs/generated/48.mcpack" : file;
+                Assert.True((await server.Client.GetByteArrayAsync(served)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder.FullName, file))), file);
+            }
+            // The document's links all point at the host it was made for, and each names an exported file or a page no static host can hold.
+            var document = File.ReadAllText(Path.Combine(folder.FullName, DemoContentServer.ConfigPath)).Replace("\\/", "/", StringComparison.Ordinal);
+            Assert.Equal(ConfigDocument.Build(new Uri("https://cdn.example.com/mirelune/")).Replace("\\/", "/", StringComparison.Ordinal), document);
+            Assert.DoesNotContain(server.Server.BaseAddress.Authority, document, StringComparison.Ordinal);
+            foreach (var file in files.Where(f => f.StartsWith("promo/", StringComparison.Ordinal) || f == DemoContentServer.PrivacyPath))
+            {
+                Assert.Contains("https://cdn.example.com/mirelune/" + file + "\"", document, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example.com/mirelune", "https://cdn.example.com/mirelune/")]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/")]
+    [InlineData("http://127.0.0.1:8080/a/b/", "http://127.0.0.1:8080/a/b/")]
+    [InlineData("ftp://example.com/", null)]
+    [InlineData("/relative/path", null)]
+    [InlineData("https://example.com/?x=1", null)]
+    [InlineData("https://user@example.com/", null)]
+    public void The_base_address_must_be_a_plain_http_address_and_gets_its_final_slash(string given, string? expected)
+    {
+        if (expected is null)
+        {
+            Assert.Throws<FormatException>(() => ContentExport.ParseBaseAddress(given));
+        }
+        else
+        {
+            Assert.Equal(expected, ContentExport.ParseBaseAddress(given).AbsoluteUri);
+        }
+    }
+
+    private static async Task<HttpStatusCode> StatusAsync(TestServer server, string path, Action<HttpRequestMessage> shape)
+    {
+        using var response = await SendAsync(server, path, shape, HttpCompletionOption.ResponseHeadersRead);
+        return response.StatusCode;
+    }
+
+    private static Task<HttpResponseMessage> SendAsync(TestServer server, string path, Action<HttpRequestMessage> shape, HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, path);
+        shape(request);
+        return server.Client.SendAsync(request, completion);
+    }
+}
