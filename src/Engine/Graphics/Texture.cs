@@ -1,4 +1,3 @@
-using StbImageSharp;
 using StbImageWriteSharp;
 
 namespace Mirelune.Engine.Graphics;
@@ -61,9 +60,12 @@ public class Texture
     public void Apply() => Version++;
 
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) if the bytes are no image.</summary>
-    public bool LoadImage(byte[] data)
+    public bool LoadImage(byte[] data) => LoadImage(data, default);
+
+    /// <summary>As <see cref="LoadImage(byte[])"/>, within the options' limits and target size.</summary>
+    public bool LoadImage(byte[] data, ImageDecodeOptions options)
     {
-        var decoded = TryDecode(data, out _);
+        var decoded = TryDecode(data, options, out _);
         if (decoded is null)
         {
             return false;
@@ -78,39 +80,11 @@ public class Texture
         Version++;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes in managed code; null with a reason when they are not an image.</summary>
-    public static Texture? TryDecode(ReadOnlySpan<byte> data, out string? error)
-    {
-        error = null;
-        if (data.IsEmpty)
-        {
-            error = "no bytes";
-            return null;
-        }
-        if (JpegSegments.Overrun(data) is { } overrun)
-        {
-            error = overrun;
-            return null;
-        }
-        try
-        {
-            var image = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (image.Width <= 0 || image.Height <= 0)
-            {
-                error = "the image has no pixels";
-                return null;
-            }
-            var texture = new Texture(image.Width, image.Height);
-            CopyTopDown(image.Data, image.Width, image.Height, texture.pixels);
-            return texture;
-        }
-        catch (Exception ex)
-        {
-            // The decoder reports damaged files with many kinds of exception; any of them means "not an image".
-            error = ex.Message;
-            return null;
-        }
-    }
+    /// <summary>Decodes PNG or JPEG bytes at their own size; null with a reason when they are not an image.</summary>
+    public static Texture? TryDecode(ReadOnlySpan<byte> data, out string? error) => ImageDecoder.Decode(data, default, out error);
+
+    /// <summary>Decodes PNG or JPEG bytes within the options' limits and target size (see <see cref="ImageDecoder"/>).</summary>
+    public static Texture? TryDecode(ReadOnlySpan<byte> data, ImageDecodeOptions options, out string? error) => ImageDecoder.Decode(data, options, out error);
 
     /// <summary>Encodes the pixels as a PNG file's bytes.</summary>
     public byte[] EncodeToPng()

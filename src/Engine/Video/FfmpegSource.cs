@@ -4,7 +4,7 @@ using Mirelune.Engine.Video.Mp4;
 namespace Mirelune.Engine.Video;
 
 /// <summary>
-/// Decodes a track the managed decoder does not read by running ffmpeg, which writes raw RGBA
+/// Decodes a track the built-in decoder does not read by running ffmpeg, which writes raw RGBA
 /// pictures of the track's size to a pipe. The file is passed as one argument with the file:
 /// protocol, so neither a shell nor ffmpeg's other input kinds ever see it.
 /// </summary>

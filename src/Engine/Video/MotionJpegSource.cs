@@ -1,14 +1,20 @@
 using Microsoft.Win32.SafeHandles;
+using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Video.Mp4;
-using StbImageSharp;
 
 namespace Mirelune.Engine.Video;
 
-/// <summary>Reads a Motion JPEG track: each sample is one JPEG picture, decoded in managed code.</summary>
+/// <summary>
+/// Reads a Motion JPEG track: each sample is one JPEG picture, decoded by libjpeg-turbo straight at
+/// the frame's size when that is an eighth-step smaller. The sample and scratch buffers are kept
+/// from picture to picture.
+/// </summary>
 internal sealed class MotionJpegSource : IFrameSource
 {
     private readonly SafeFileHandle file;
     private readonly Mp4VideoTrack track;
+    private byte[] sample = [];
+    private Color32[]? scratch;
     private int next;
 
     public MotionJpegSource(string path, Mp4VideoTrack track)
@@ -30,32 +36,21 @@ internal sealed class MotionJpegSource : IFrameSource
             return false;
         }
         var index = next++;
-        var bytes = new byte[track.SampleSize(index)];
+        var size = track.SampleSize(index);
+        if (sample.Length < size)
+        {
+            sample = new byte[size];
+        }
+        var bytes = sample.AsSpan(0, size);
         var read = RandomAccess.Read(file, bytes, track.SampleOffset(index));
-        if (read != bytes.Length)
+        if (read != size)
         {
-            throw new InvalidDataException($"frame {index} is cut off: {read} of {bytes.Length} bytes are in the file");
+            throw new InvalidDataException($"frame {index} is cut off: {read} of {size} bytes are in the file");
         }
-
-        if (Graphics.JpegSegments.Overrun(bytes) is { } overrun)
+        if (!ImageDecoder.TryDecodeFrame(bytes, frame.Pixels, frame.Width, frame.Height, ref scratch, out var error))
         {
-            throw new InvalidDataException($"frame {index} is not a readable JPEG picture: {overrun}");
+            throw new InvalidDataException($"frame {index} is not a readable JPEG picture: {error}");
         }
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            // The decoder reports damaged pictures with many kinds of exception.
-            throw new InvalidDataException($"frame {index} is not a readable JPEG picture: {ex.Message}", ex);
-        }
-        if (image.Width <= 0 || image.Height <= 0)
-        {
-            throw new InvalidDataException($"frame {index} has no pixels");
-        }
-        FramePixels.CopyTopDownRgba(image.Data, image.Width, image.Height, frame);
         frame.Index = index;
         return true;
     }

@@ -7,9 +7,9 @@ namespace Mirelune.Engine.Video;
 
 /// <summary>
 /// Plays an MP4 file into a render texture at the file's own frame rate. Motion JPEG tracks are
-/// decoded in managed code; any other coding goes to ffmpeg when it is on PATH. Preparing reads
-/// the file and decodes its first picture on a background task, and decoding stays a few pictures
-/// ahead there, so a frame step only copies pixels. Every event is raised on the main thread; a
+/// decoded in process (libjpeg-turbo, at the target's size); any other coding goes to ffmpeg when
+/// it is on PATH. Preparing reads the file and decodes its first picture on a background task,
+/// and decoding stays a few pictures ahead there, so a frame step only copies pixels. Every event is raised on the main thread; a
 /// file that cannot be played raises <see cref="ErrorReceived"/> and never throws into the frame.
 /// If decoding falls behind, the picture and the video's clock wait for it rather than skip.
 /// </summary>

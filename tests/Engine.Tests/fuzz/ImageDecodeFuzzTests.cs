@@ -7,7 +7,7 @@ namespace Mirelune.Engine.Tests.Fuzz;
 
 /// <summary>
 /// Damaged PNG skins and JPEG promotion pictures, as the demo server makes them, through the
-/// managed decoder every texture load uses: it gives a whole texture or none, and never throws.
+/// decoder every texture load uses: it gives a whole texture or none, and never throws.
 /// </summary>
 public sealed class ImageDecodeFuzzTests
 {

@@ -9,18 +9,20 @@ namespace Mirelune.Engine.Tests.Fuzz;
 
 /// <summary>
 /// A JPEG whose segment claims more bytes than the file holds (here the APP0 segment right after
-/// the start marker) sent the managed decoder into an endless loop: a more-apps icon froze the
-/// frame loop, and a video frame kept its player preparing for ever. It is refused instead.
+/// the start marker) once sent the decoder into an endless loop: a more-apps icon froze the frame
+/// loop, and a video frame kept its player preparing for ever. Decoding must end on it, and a
+/// segment that runs past the end is no image.
 /// </summary>
 public sealed class JpegSegmentOverrunTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     [Theory]
-    [InlineData(0x7FFF)]
-    [InlineData(0xFFFF)]
-    [InlineData(0x0001)]
-    public async Task A_jpeg_whose_segment_runs_past_its_end_is_no_image(int app0Length)
+    [InlineData(0x7FFF, false)]
+    [InlineData(0xFFFF, false)]
+    // Too short to hold its own length: libjpeg-turbo skips the stray bytes to the next marker.
+    [InlineData(0x0001, true)]
+    public async Task A_jpeg_whose_segment_runs_past_its_end_is_no_image(int app0Length, bool decodes)
     {
         var bytes = WithApp0Length(PromoMedia.Icon("pixel-pets"), app0Length);
 
@@ -28,8 +30,8 @@ public sealed class JpegSegmentOverrunTests
 
         Assert.True(await Task.WhenAny(decoding, Task.Delay(Patience)) == decoding, "decoding never ended");
         var (texture, error) = await decoding;
-        Assert.Null(texture);
-        Assert.StartsWith("segment 0xE0 claims", error);
+        Assert.Equal(decodes, texture is not null);
+        Assert.Equal(decodes, error is null);
     }
 
     [Fact]
@@ -52,7 +54,7 @@ public sealed class JpegSegmentOverrunTests
         rig.PrepareAndWait(path);
 
         Assert.Equal(0, rig.Prepared);
-        Assert.Contains(rig.Errors, e => e.Contains("frame 0 is not a readable JPEG picture: segment 0xE0 claims", StringComparison.Ordinal));
+        Assert.Contains(rig.Errors, e => e.StartsWith("frame 0 is not a readable JPEG picture: ", StringComparison.Ordinal));
     }
 
     /// <summary>The picture with its first segment (APP0, right after the start marker) claiming this length.</summary>

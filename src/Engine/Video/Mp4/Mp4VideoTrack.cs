@@ -49,7 +49,7 @@ public sealed class Mp4VideoTrack
     /// <summary>Frames per second on average over the whole track.</summary>
     public double FrameRate => FrameCount / Duration;
 
-    /// <summary>Whether every sample is one JPEG picture, which the managed decoder reads.</summary>
+    /// <summary>Whether every sample is one JPEG picture, which the built-in decoder reads.</summary>
     public bool IsMotionJpeg =>
         SampleEntry is "jpeg" or "mjpa" || (SampleEntry == "mp4v" && ObjectType == JpegObjectType);
 
