@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
@@ -115,6 +116,10 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         var input = runtime.Input;
         ReadKeys(input);
         ReadPointer(input);
+        if (Raylib.IsFileDropped())
+        {
+            input.DropFiles(TakeDroppedFiles());
+        }
 
         var delta = Raylib.GetFrameTime();
         return float.IsFinite(delta) ? Math.Clamp(delta, 0f, options.MaxFrameTime) : 0f;
@@ -276,6 +281,25 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         PointerEvents.Uninstall();
         Raylib.CloseWindow();
         Volatile.Write(ref openWindows, 0);
+    }
+
+    /// <summary>The paths raylib holds for this frame's drop; its copy is freed at once.</summary>
+    private static unsafe string[] TakeDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (var i = 0; i < paths.Length; i++)
+            {
+                paths[i] = Marshal.PtrToStringUTF8((nint)list.Paths[i]) ?? "";
+            }
+            return paths;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
     }
 
     private static unsafe Texture? ToTexture(Raylib_cs.Image image)

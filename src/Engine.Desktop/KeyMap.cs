@@ -38,6 +38,7 @@ public static class KeyMap
             (KeyboardKey.Right, Key.Right),
             (KeyboardKey.Up, Key.Up),
             (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Home, Key.Home),
         };
         for (var i = 0; i < 26; i++)
         {

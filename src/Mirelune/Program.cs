@@ -63,7 +63,7 @@ internal static class Program
         {
             pushToken = DemoContentServer.DemoPushToken;
         }
-        settings = settings with { PicturesDir = options.PicturesDir, AdsFill = options.AdsFill, PushToken = pushToken };
+        settings = settings with { PicturesDir = options.PicturesDir, AdsFill = options.AdsFill, SkinFile = options.SkinFile, PushToken = pushToken };
 
         using var runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion);
         AppScene.Build(runtime, settings);

@@ -64,7 +64,7 @@ public sealed class RoadWindowTests : IDisposable
     }
 
     /// <summary>Runs the app as the user starts it, with the test's options; returns its exit code and what it printed.</summary>
-    private static (int ExitCode, string Output) RunApp(params string[] arguments)
+    internal static (int ExitCode, string Output) RunApp(params string[] arguments)
     {
         var app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Mirelune.exe" : "Mirelune");
         var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -136,6 +136,24 @@ public sealed class InputStateTests
         host.Step();
         Assert.Equal(1.5f, input.WheelDelta);
         host.Step();
+
         Assert.Equal(0f, input.WheelDelta);
+    }
+
+    [Fact]
+    public void Dropped_files_show_in_the_next_frame_only()
+    {
+        using var host = TestScene.Host();
+        var input = host.Runtime.Input;
+        host.Step();
+
+        input.DropFiles(["/a.png"]);
+        input.DropFiles(["/b.png"]);
+        host.Step();
+        var dropped = input.DroppedFiles.ToArray();
+        host.Step();
+
+        Assert.Equal(["/a.png", "/b.png"], dropped);
+        Assert.Empty(input.DroppedFiles);
     }
 }

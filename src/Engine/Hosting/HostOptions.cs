@@ -22,6 +22,9 @@ public sealed record HostOptions
 
     public string? PicturesDir { get; init; }
 
+    /// <summary>A skin file to open the skin viewer on.</summary>
+    public string? SkinFile { get; init; }
+
     /// <summary>Whether the simulated ad networks fill requests.</summary>
     public bool AdsFill { get; init; } = true;
 
@@ -37,6 +40,7 @@ public sealed record HostOptions
           --log FILE           every debug line as `LEVEL message`
           --pictures-dir DIR   where the gallery saver writes (default: the user's Pictures folder)
           --ads-fill all|none  whether the simulated ad networks fill requests (default all)
+          --skin FILE          open on the skin viewer showing this skin file (a 64x32 or 64x64 PNG)
         """;
 
     /// <summary>Reads the options; a bad command line throws with a message for the user.</summary>
@@ -66,6 +70,7 @@ public sealed record HostOptions
                 "--log" => options with { LogFile = Value() },
                 "--pictures-dir" => options with { PicturesDir = Value() },
                 "--ads-fill" => options with { AdsFill = ParseFill(Value()) },
+                "--skin" => options with { SkinFile = Value() },
                 _ => throw new FormatException($"Unknown option '{name}'."),
             };
         }

@@ -15,6 +15,8 @@ public sealed class InputState
     private readonly HashSet<Key> releasedNow = [];
     private readonly Queue<Vector2> pendingTaps = new();
     private readonly PointerGesture gesture = new();
+    private readonly List<string> pendingDrops = [];
+    private string[] droppedFiles = [];
 
     public bool GetKeyDown(Key key) => wentDown.Contains(key);
 
@@ -27,6 +29,9 @@ public sealed class InputState
 
     /// <summary>How far the pointer moved during this frame while held.</summary>
     public Vector2 PointerDrag { get; private set; }
+
+    /// <summary>Paths of the files dropped onto the window, in this frame only.</summary>
+    public IReadOnlyList<string> DroppedFiles => droppedFiles;
 
     /// <summary>Wheel notches turned during the last frame; positive is the wheel turned away from the user.</summary>
     public float WheelDelta { get; private set; }
@@ -56,6 +61,9 @@ public sealed class InputState
     }
 
     public void QueueTap(Vector2 position) => pendingTaps.Enqueue(position);
+
+    /// <summary>The host reports files dropped onto the window; they show in the next frame only.</summary>
+    public void DropFiles(IEnumerable<string> paths) => pendingDrops.AddRange(paths);
 
     /// <summary>
     /// Where the pointer is and whether it is held, as the host samples it once per frame; while a
@@ -134,6 +142,8 @@ public sealed class InputState
             }
         }
 
+        droppedFiles = pendingDrops.Count == 0 ? [] : [.. pendingDrops];
+        pendingDrops.Clear();
         WheelDelta = pendingWheel;
         pendingWheel = 0f;
 

@@ -13,5 +13,6 @@ public enum Key
     Right = 275,
     Up = 273,
     Down = 274,
+    Home = 278,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
 }

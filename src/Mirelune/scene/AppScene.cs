@@ -2,6 +2,7 @@ using Mirelune.Engine;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Skins;
 using ZelvanSdk;
 
 namespace Mirelune.Scene;
@@ -31,6 +32,12 @@ internal static class AppScene
             road.Welcome.SetActive(true);
         });
         splash.SetAsLastSibling();
+        if (settings.SkinFile is { } skinFile)
+        {
+            var start = splash.AddComponent<SkinFileStart>();
+            start.Viewer = road.Ui;
+            start.Path = skinFile;
+        }
 
         // Consent and the forced update cover every other screen, so they are added last.
         sdk.GDPR = ConsentPanelBuilder.Build(canvas, sdk, show: runtime.Preferences.GetInt(ZelvanSdkManager.PrivacyAcceptedKey, 0) == 0);

@@ -13,6 +13,9 @@ internal sealed record AppSettings
 
     public bool AdsFill { get; init; } = true;
 
+    /// <summary>A skin file to open the viewer on instead of the splash (`--skin FILE`).</summary>
+    public string? SkinFile { get; init; }
+
     /// <summary>The push token the device registers with; never logged.</summary>
     public string PushToken { get; init; } = "";
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Skins;
 
 namespace Mirelune.Scene;
 
@@ -42,6 +43,7 @@ internal static class SkinViewerScreenBuilder
         ui.downloadButton = UiKit.Button(screen, "downloadButton", "Save to gallery", UiKit.Bottom, new Vector2(0, 250), new Vector2(860, 160), ui.ExportGallery).Node;
         ui.UnlockButton = UiKit.Button(screen, "UnlockButton", "Watch a video to unlock", UiKit.Bottom, new Vector2(0, 250), new Vector2(860, 160), ui.ShowrewardAd, Palette.Accent).Node;
         ui.UnlockButton.SetActive(false);
+        screen.AddComponent<SkinFileDrop>().Viewer = ui;
         return screen;
     }
 

@@ -85,6 +85,56 @@ public sealed partial class UiManager
 
     public void LoadSkinDirect(int skinIndex) => LoadViewerSkin(skinIndex);
 
+    /// <summary>
+    /// Shows a skin the user brought on the viewer's figures, chosen by the layout rule, unlocked
+    /// (it is their own), so the save button saves it. No texture changes nothing.
+    /// </summary>
+    public void LoadSkinDirect(Texture? skin)
+    {
+        if (skin is null)
+        {
+            return;
+        }
+        playerSkin = skin;
+        currentSkin = skin;
+        skin.FilterMode = FilterMode.Point;
+        SkinLayoutRule.Apply(skin, player64x32, player64x64, playerSlim);
+        ShowLock(false);
+    }
+
+    /// <summary>
+    /// Reads a skin file and shows it; a file that is no usable skin gets a toast saying why, and
+    /// the figure stays as it was. Nothing is written until the user saves.
+    /// </summary>
+    public bool ShowSkinFile(string path)
+    {
+        var result = SkinFile.Read(path);
+        if (result.Skin is null)
+        {
+            Log.Warning($"The skin file '{path}' was not shown: {result.Problem} ({result.Detail})");
+            ToastManager.Instance?.ShowTost(result.Problem!);
+            return false;
+        }
+        Log.Info($"Showing the skin file '{path}' ({result.Skin.Width}x{result.Skin.Height}).");
+        LoadSkinDirect(result.Skin);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the viewer straight on a skin file, as the command line asks. When the file is no
+    /// usable skin, its toast shows over the viewer's built-in skin.
+    /// </summary>
+    public void OpenViewerOnFile(string path)
+    {
+        SkinDownloadSkin?.SetActive(true);
+        characterMain?.SetActive(true);
+        if (!ShowSkinFile(path) && (uint)currentSkinIndex < (uint)Skins.Length)
+        {
+            ShowLock(!IsUnlocked(currentSkinIndex));
+            LoadViewerSkin(currentSkinIndex);
+        }
+    }
+
     /// <summary>Saves the viewer's skin to the album "3DSkins".</summary>
     public void ExportGallery() => SaveToGallery(currentSkin, "3DSkins");
 

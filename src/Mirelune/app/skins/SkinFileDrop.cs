@@ -1,0 +1,28 @@
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Scene;
+
+namespace Mirelune.Skins;
+
+/// <summary>
+/// Lives on the skin viewer's screen, so it only hears drops while the viewer shows: a file
+/// dropped onto the window is shown on the viewer's figure. Of several files dropped at once the
+/// first is taken.
+/// </summary>
+public sealed class SkinFileDrop : Component
+{
+    public UiManager? Viewer;
+
+    protected override void OnFrame()
+    {
+        var dropped = Input.DroppedFiles;
+        if (dropped.Count == 0 || Viewer is null)
+        {
+            return;
+        }
+        if (dropped.Count > 1)
+        {
+            Log.Info($"{dropped.Count} files were dropped; only the first is shown.");
+        }
+        Viewer.ShowSkinFile(dropped[0]);
+    }
+}
