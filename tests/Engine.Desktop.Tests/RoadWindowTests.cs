@@ -60,7 +60,8 @@ public sealed class RoadWindowTests : IDisposable
             }
             previous = picture;
         }
-        Assert.Equal(PackFiles, Directory.GetFiles(Path.Combine(folder, "data"), "*.mc*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // Each pack with the validators its host sent, so the next start asks only whether it changed.
+        Assert.Equal(PackFiles.SelectMany(f => (string[])[f, f + ".validators"]), Directory.GetFiles(Path.Combine(folder, "data"), "*.mc*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     /// <summary>Runs the app as the user starts it, with the test's options; returns its exit code and what it printed.</summary>

@@ -130,7 +130,8 @@ public sealed class FullRoadTests(ITestOutputHelper output) : IDisposable
         var saved = Assert.Single(Directory.GetFiles(install.Pictures, "*.png", SearchOption.AllDirectories));
         Assert.Equal(AdFreeRoad.PicturesAlbum, Path.GetFileName(Path.GetDirectoryName(saved)));
         Assert.NotNull(Texture.TryDecode(File.ReadAllBytes(saved), out _));
-        Assert.Equal(PackFiles, Directory.GetFiles(install.Data, "*.mc*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // Each pack with the validators its host sent, so the next start asks only whether it changed.
+        Assert.Equal(PackFiles.SelectMany(f => (string[])[f, f + ".validators"]), Directory.GetFiles(install.Data, "*.mc*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     private void CloseInterstitial(AppScript script, bool waitForButton = true)

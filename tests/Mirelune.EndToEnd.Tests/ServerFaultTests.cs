@@ -66,7 +66,7 @@ public sealed class ServerFaultTests(ITestOutputHelper output) : IDisposable
     public void A_slow_500_for_the_configuration_and_cut_or_slow_packs_leave_the_road_whole()
     {
         server.SetFault("/config/mirelune.json", new { delayMs = 4000, status = 500 });
-        server.SetFault("/packs/castle-keep.mcworld", new { cutAfterBytes = 300 });
+        server.SetFault("/packs/castle-keep.mcworld", new { cutAfterBytes = 300, remaining = 1 });
         server.SetFault("/packs/glow-ores.mcpack", new { bytesPerSecond = 3000 });
         using var run = install.Start(new AppScript(heartbeat: true).ToDownloads().ToRateScreen(slowerBy: 1), "--ads-fill", "none", "--config-url", server.ConfigUrl);
         const string Asked = "IEGetCrossPromoData Config files ";
@@ -83,9 +83,12 @@ public sealed class ServerFaultTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("WARNING HTTP/1.1 500 Internal Server Error", run.Log.Lines);
         Assert.Contains("INFO All Data arrives sucessfully", run.Log.Lines);
         Assert.False(PreferenceFile.Texts(install.PreferencesFile).ContainsKey("DefaultConfig"), "a failed fetch was cached");
-        // A cut pack is skipped and leaves no file; a slow one arrives whole; the rate screen came all the same.
+        // A cut pack is skipped and stores no file, but keeps its part, with the host's validators,
+        // for the next start to go on from; a slow one arrives whole; the rate screen came all the same.
         Assert.False(File.Exists(Path.Combine(install.Data, "castle1.mcworld")), "the cut pack was stored");
-        Assert.Empty(Directory.GetFiles(install.Data, "*.download"));
+        Assert.Equal(["castle1.mcworld.download"], Directory.GetFiles(install.Data, "*.download").Select(Path.GetFileName));
+        Assert.True(File.Exists(Path.Combine(install.Data, "castle1.mcworld.download.validators")));
+        Assert.Equal(server.Fetch("packs/castle-keep.mcworld")[..300], File.ReadAllBytes(Path.Combine(install.Data, "castle1.mcworld.download")));
         foreach (var (file, url) in DemoFiles.SmallPacks.Where(p => p.File != "castle1.mcworld"))
         {
             Assert.Equal(server.Fetch(url), File.ReadAllBytes(Path.Combine(install.Data, file)));

@@ -16,6 +16,8 @@ internal sealed class HttpTestContent : IDemoContent
     // Enough for any download test, small enough to build in memory.
     private const int MaxByteCount = 64 * 1024 * 1024;
 
+    private static readonly DateTimeOffset ZipTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet("/demo/bytes/{count:int}", (int count) =>
@@ -28,11 +30,12 @@ internal sealed class HttpTestContent : IDemoContent
             return Results.Bytes(Pattern(count), "application/octet-stream");
         });
 
-        // A pack-like archive: one stored entry, "data.bin", holding the pattern of that many bytes.
+        // A pack-like archive: one stored entry, "data.bin", holding the pattern of that many
+        // bytes, answered as a static host answers for a file (the bytes answer without validators).
         routes.MapGet("/demo/zip/{count:int}", (int count) =>
             count is < 0 or > MaxByteCount
                 ? Results.Text($"count must be between 0 and {MaxByteCount}", statusCode: StatusCodes.Status400BadRequest)
-                : Results.Bytes(Zip(Pattern(count)), "application/zip"));
+                : new StaticBody(Zip(Pattern(count)), "application/zip", ZipTime).Result());
 
         routes.MapGet("/demo/text", (string? value) => Results.Text(value ?? ""));
 
@@ -78,7 +81,7 @@ internal sealed class HttpTestContent : IDemoContent
         {
             var entry = archive.CreateEntry("data.bin", CompressionLevel.NoCompression);
             // A fixed time keeps the archive the same bytes on every request.
-            entry.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            entry.LastWriteTime = ZipTime;
             using var stream = entry.Open();
             stream.Write(content);
         }

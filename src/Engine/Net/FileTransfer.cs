@@ -1,60 +1,168 @@
+using System.Net;
+
 namespace Mirelune.Engine.Net;
 
 /// <summary>
-/// The disk side of a GET streamed to a file: the body goes to "<c>path</c>.download" and replaces
+/// The disk side of a GET streamed to a file. The body goes to "<c>path</c>.download" and replaces
 /// the file only once it arrived whole and passed the caller's check, so a failure keeps the
-/// earlier file. Runs on the thread pool; the main thread reads its findings once the request is done.
+/// earlier file. With the host's validators kept beside both files, nothing moves twice: a stored
+/// file is asked for only if it changed (a 304 keeps it), and a cut transfer continues from what
+/// is on disk (Range with If-Range); a 200, a 416 or another version starts it again from byte 0.
+/// Runs on the thread pool; the main thread reads its findings once the request is done.
 /// </summary>
 internal sealed class FileTransfer(string path, FileDownloadOptions options)
 {
     private const int BufferSize = 81920;
+
+    private bool rangeRefused;
+    private bool askedIfChanged;
+    private FileValidators? resumed;
 
     public string PartialPath => path + ".download";
 
     /// <summary>Why the caller's check turned the body down, or null.</summary>
     public string? Refusal { get; private set; }
 
-    /// <summary>Whether this transfer deals with an answer of that status (others are read as an error body).</summary>
-    public static bool Takes(long status) => status < 400;
+    /// <summary>Whether the host said the stored file is still current (304), so it was kept as it is.</summary>
+    public bool NotModified { get; private set; }
 
-    /// <summary>Writes the body, checks it and puts it in place.</summary>
-    public async Task<FileReceipt> ReceiveAsync(Func<Stream, Task> copyBody, CancellationToken ct)
+    /// <summary>How many bytes of a cut transfer were kept from disk instead of fetched again.</summary>
+    public long ResumedFrom { get; private set; }
+
+    /// <summary>Asks for the rest of a cut transfer of a known version, or else whether the stored file changed.</summary>
+    public void Prepare(HttpRequestMessage message)
     {
+        askedIfChanged = false;
+        resumed = null;
+        ResumedFrom = 0;
+        var partial = new FileInfo(PartialPath);
+        if (!rangeRefused && partial.Exists && partial.Length > 0
+            && FileValidators.Read(PartialPath) is { } partialVersion && partialVersion.AskRest(message, partial.Length))
+        {
+            resumed = partialVersion;
+            ResumedFrom = partial.Length;
+        }
+        else if (File.Exists(path) && FileValidators.Read(path) is { } storedVersion)
+        {
+            storedVersion.AskIfChanged(message);
+            askedIfChanged = true;
+        }
+    }
+
+    /// <summary>Whether this transfer deals with an answer of that status (others are read as an error body).</summary>
+    public bool Takes(long status) => status < 400 || (status == (long)HttpStatusCode.RequestedRangeNotSatisfiable && resumed is not null);
+
+    /// <summary>Writes the body, checks it and puts it in place; or says the exchange must start again without a range.</summary>
+    public async Task<FileReceipt> ReceiveAsync(HttpResponseMessage response, HttpRequest request, Func<Stream, Task> copyBody, CancellationToken ct)
+    {
+        var status = response.StatusCode;
+        if (status == HttpStatusCode.NotModified)
+        {
+            NotModified = askedIfChanged;
+            return askedIfChanged
+                ? new FileReceipt(HttpRequestResult.Success, null)
+                : new FileReceipt(HttpRequestResult.ProtocolError, "HTTP/1.1 304 Not Modified to a request that asked no condition");
+        }
+
+        var answered = FileValidators.Of(response);
+        bool append;
+        bool resumable;
+        if (status == HttpStatusCode.PartialContent)
+        {
+            if (resumed is null)
+            {
+                return new FileReceipt(HttpRequestResult.ProtocolError, "HTTP/1.1 206 Partial Content to a request that asked for no range");
+            }
+            var range = response.Content.Headers.ContentRange;
+            if (range?.From != ResumedFrom || !resumed.SameVersionAs(answered))
+            {
+                // Not the rest of the version on disk: start again from byte 0.
+                return Restart(request);
+            }
+            request.ReportResumed(ResumedFrom);
+            append = true;
+            resumable = true;
+        }
+        else if (status == HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            return Restart(request);
+        }
+        else
+        {
+            ResumedFrom = 0;
+            // The version that starts arriving now; a cut transfer continues from it next time.
+            FileValidators.Forget(PartialPath);
+            resumable = answered?.TryWrite(PartialPath) == true;
+            append = false;
+        }
+
+        var version = answered ?? resumed;
         try
         {
-            await using (var file = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+            await using (var file = new FileStream(PartialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
             {
                 await copyBody(file).ConfigureAwait(false);
                 await file.FlushAsync(ct).ConfigureAwait(false);
+                if (response.Content.Headers.ContentRange?.Length is { } total && file.Length != total)
+                {
+                    file.Close();
+                    return Restart(request);
+                }
             }
-            if (options.CheckBody?.Invoke(PartialPath) is { } refusal)
+        }
+        catch (Exception ex)
+        {
+            // A full or refused disk gains nothing from keeping the part; a broken connection
+            // keeps it for the next attempt, when the host said which version it is.
+            if (IsWriteFailure(ex) || !resumable)
             {
-                Refusal = refusal;
-                TryDelete(PartialPath);
-                return new FileReceipt(HttpRequestResult.DataProcessingError, $"The body was refused: {refusal}");
+                Discard();
             }
+            throw;
+        }
+
+        if (options.CheckBody?.Invoke(PartialPath) is { } refusal)
+        {
+            Refusal = refusal;
+            Discard();
+            return new FileReceipt(HttpRequestResult.DataProcessingError, $"The body was refused: {refusal}");
+        }
+        try
+        {
+            // The old validators go first: a file must never be taken for a version it is not.
+            FileValidators.Forget(path);
             File.Move(PartialPath, path, overwrite: true);
-            return new FileReceipt(HttpRequestResult.Success, null);
         }
         catch
         {
-            TryDelete(PartialPath);
+            Discard();
             throw;
         }
+        FileValidators.Forget(PartialPath);
+        version?.TryWrite(path);
+        return new FileReceipt(HttpRequestResult.Success, null);
     }
 
-    private static void TryDelete(string file)
+    /// <summary>A write to disk that failed, as opposed to the network failing underneath the copy.</summary>
+    public static bool IsWriteFailure(Exception ex) =>
+        ex is UnauthorizedAccessException
+        || (ex is IOException and not HttpIOException && ex.InnerException is not System.Net.Sockets.SocketException);
+
+    private FileReceipt Restart(HttpRequest request)
     {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is replaced by the next download of the same name.
-        }
+        Discard();
+        rangeRefused = true;
+        ResumedFrom = 0;
+        request.ReportResumed(0);
+        return new FileReceipt(HttpRequestResult.InProgress, null, Restart: true);
+    }
+
+    private void Discard()
+    {
+        FileValidators.DeleteQuietly(PartialPath);
+        FileValidators.Forget(PartialPath);
     }
 }
 
-/// <summary>How a file transfer ended, for the request's outcome.</summary>
-internal readonly record struct FileReceipt(HttpRequestResult Result, string? Error);
+/// <summary>How a file transfer ended, for the request's outcome; <paramref name="Restart"/> asks for the exchange again, without a range.</summary>
+internal readonly record struct FileReceipt(HttpRequestResult Result, string? Error, bool Restart = false);

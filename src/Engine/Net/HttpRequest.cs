@@ -12,6 +12,7 @@ public sealed class HttpRequest : IRoutineWait
     private readonly CancellationTokenSource cancel = new();
     private long bytesReceived;
     private long expectedBytes = -1;
+    private long resumedBytes;
     private byte[]? bytes;
     private string? text;
 
@@ -43,8 +44,10 @@ public sealed class HttpRequest : IRoutineWait
             {
                 return 1f;
             }
+            // A resumed file counts what was already on disk, so its bar goes on from there.
+            var resumed = Interlocked.Read(ref resumedBytes);
             var expected = Interlocked.Read(ref expectedBytes);
-            return expected > 0 ? Math.Clamp((float)Interlocked.Read(ref bytesReceived) / expected, 0f, 1f) : 0f;
+            return expected > 0 ? Math.Clamp((float)(resumed + Interlocked.Read(ref bytesReceived)) / (resumed + expected), 0f, 1f) : 0f;
         }
     }
 
@@ -65,6 +68,12 @@ public sealed class HttpRequest : IRoutineWait
     /// <summary>Why a file request's check turned the body down (the earlier file is kept), or null.</summary>
     public string? Refusal => IsDone ? Transfer?.Refusal : null;
 
+    /// <summary>Whether a file request found its stored file current (304) and kept it as it is.</summary>
+    public bool NotModified => IsDone && Transfer?.NotModified == true;
+
+    /// <summary>How many bytes of a cut file transfer were kept from disk instead of fetched again.</summary>
+    public long ResumedFrom => IsDone ? Transfer?.ResumedFrom ?? 0 : 0;
+
     internal FileTransfer? Transfer { get; init; }
 
     /// <summary>Stops the exchange; it then completes as a connection error.</summary>
@@ -81,6 +90,8 @@ public sealed class HttpRequest : IRoutineWait
     internal void ReportExpected(long? length) => Interlocked.Exchange(ref expectedBytes, length ?? -1);
 
     internal void ReportReceived(long total) => Interlocked.Exchange(ref bytesReceived, total);
+
+    internal void ReportResumed(long bytesOnDisk) => Interlocked.Exchange(ref resumedBytes, bytesOnDisk);
 
     internal void Complete(HttpRequestResult result, long status, string? error, byte[]? body, Texture? texture)
     {

@@ -100,16 +100,19 @@ public sealed class HttpService : IDisposable
             }
             idle.CancelAfter(IdleTimeout);
             using var message = makeMessage();
+            request.Transfer?.Prepare(message);
             using var response = await client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             status = (long)response.StatusCode;
             var ok = status < 400;
             request.ReportExpected(response.Content.Headers.ContentLength);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
 
-            if (request.Transfer is { } transfer && FileTransfer.Takes(status))
+            if (request.Transfer is { } transfer && transfer.Takes(status))
             {
-                var receipt = await transfer.ReceiveAsync(file => CopyAsync(body, file, request, idle), idle.Token).ConfigureAwait(false);
-                return new Outcome(receipt.Result, status, receipt.Error, null, null);
+                var receipt = await transfer.ReceiveAsync(response, request, file => CopyAsync(body, file, request, idle), idle.Token).ConfigureAwait(false);
+                return receipt.Restart
+                    ? await ExchangeAsync(request, makeMessage, kind, path).ConfigureAwait(false)
+                    : new Outcome(receipt.Result, status, receipt.Error, null, null);
             }
 
             using var memory = new MemoryStream();
@@ -140,7 +143,7 @@ public sealed class HttpService : IDisposable
         {
             return new Outcome(HttpRequestResult.ConnectionError, status, DescribeTransport(ex), null, null);
         }
-        catch (IOException ex) when (kind == HttpBodyKind.File && ex is not HttpIOException && ex.InnerException is not SocketException)
+        catch (IOException ex) when (kind == HttpBodyKind.File && FileTransfer.IsWriteFailure(ex))
         {
             return new Outcome(HttpRequestResult.DataProcessingError, status, $"Could not write '{path}': {ex.Message}", null, null);
         }

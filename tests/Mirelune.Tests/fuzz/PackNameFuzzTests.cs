@@ -54,7 +54,8 @@ public sealed class PackNameFuzzTests : IAsyncLifetime
 
                 var dataFolder = Path.GetFullPath(sandbox.DataFolder);
                 Assert.All(shell.Launches.Targets, target => Assert.Equal(dataFolder, Path.GetDirectoryName(target)));
-                Assert.Empty(sandbox.StrayEntries(catalogue.Select((p, i) => p.ItemData!.ItemId + i + p.ItemData.ItemExtention)));
+                var stored = catalogue.Select((p, i) => p.ItemData!.ItemId + i + p.ItemData.ItemExtention);
+                Assert.Empty(sandbox.StrayEntries(stored.SelectMany(name => (string[])[name, name + ".validators"])));
             }
             watch.AssertNothingEscaped();
             sandbox.AssertNothingWrittenOutsideData();

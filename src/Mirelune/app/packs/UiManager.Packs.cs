@@ -47,6 +47,8 @@ public sealed partial class UiManager
         try
         {
             File.WriteAllBytes(partial, bytes);
+            // These bytes are no version the host named: a later download asks for the pack afresh.
+            FileValidators.Forget(path);
             File.Move(partial, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -102,7 +104,8 @@ public sealed partial class UiManager
             {
                 continue;
             }
-            // The body goes to a temporary file beside the pack and replaces it only when it arrived whole.
+            // The body goes to a temporary file beside the pack and replaces it only when it arrived
+            // whole. A stored pack is asked for only if it changed, and a cut one goes on where it stopped.
             var request = Runtime.Http.GetFile(item.ItemFilesURL ?? "", path, PackDownload);
             var slider = i < LoadedObject.Count ? LoadedObject[i].GetComponentInChildren<Slider>(includeInactive: true) : null;
             while (!request.IsDone)
@@ -119,7 +122,18 @@ public sealed partial class UiManager
                 {
                     slider.Value = 1f;
                 }
-                Log.Info(path);
+                if (request.NotModified)
+                {
+                    Log.Info($"Pack {i + 1} is unchanged on its host; '{path}' is kept as it is.");
+                }
+                else
+                {
+                    if (request.ResumedFrom > 0)
+                    {
+                        Log.Info($"Pack {i + 1} was resumed after byte {request.ResumedFrom}.");
+                    }
+                    Log.Info(path);
+                }
                 entry.isDownloaded = true;
             }
             else if (request.Refusal is { } refusal)

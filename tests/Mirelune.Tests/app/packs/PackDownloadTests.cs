@@ -131,6 +131,50 @@ public sealed class PackDownloadTests
     }
 
     [Fact]
+    public void A_second_run_asks_only_whether_each_pack_changed_and_keeps_every_file_on_a_304()
+    {
+        using var scene = PackScene.Start(("a", "demo/zip/2000", ".zip"), ("b", "demo/zip/300000", ".mcpack"));
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+        var written = scene.PackFiles().ToDictionary(n => n, n => File.GetLastWriteTimeUtc(scene.PackPath(n)));
+        scene.Catalogue.ForEach(p => p.isDownloaded = false);
+
+        scene.Shell.ShowOnly("HowToActivateScreen");
+        scene.StartDownload();
+        // The unchanged packs' bars are full in the first frame after their answers came.
+        Assert.True(scene.Shell.Host.RunUntil(() => scene.Catalogue[1].isDownloaded));
+        Assert.Equal(1f, PackScene.SliderOf(scene.DownloadRows.GetChild(1)).Value);
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.All(scene.Catalogue, pack => Assert.True(pack.isDownloaded));
+        Assert.True(scene.Shell.Log.Contains($"Pack 1 is unchanged on its host; '{scene.DataFolder}/a0.zip' is kept as it is."));
+        Assert.True(scene.Shell.Log.Contains($"Pack 2 is unchanged on its host; '{scene.DataFolder}/b1.mcpack' is kept as it is."));
+        Assert.Equal(written, scene.PackFiles().ToDictionary(n => n, n => File.GetLastWriteTimeUtc(scene.PackPath(n))));
+        Assert.Equal(PackScene.Pattern(300000), PackScene.Unzipped(scene.PackPath("b1.mcpack")));
+    }
+
+    [Fact]
+    public void A_pack_cut_off_in_one_run_goes_on_from_where_it_stopped_in_the_next()
+    {
+        using var scene = PackScene.Start(("big", "demo/zip/3000000", ".mcpack"));
+        scene.Server.Faults.Set("/demo/zip/3000000", new DemoServer.Faults.FaultRule { CutAfterBytes = 1_000_000, Remaining = 1 });
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+        Assert.False(scene.Catalogue[0].isDownloaded);
+        Assert.Equal(["big0.mcpack.download"], scene.PackFiles());
+
+        scene.Shell.ShowOnly("HowToActivateScreen");
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.True(scene.Catalogue[0].isDownloaded);
+        Assert.Single(scene.Shell.Log.Lines, l => l.Message.StartsWith("Pack 1 was resumed after byte ", StringComparison.Ordinal));
+        Assert.Equal(["big0.mcpack"], scene.PackFiles());
+        Assert.Equal(PackScene.Pattern(3000000), PackScene.Unzipped(scene.PackPath("big0.mcpack")));
+        Assert.Equal(2, scene.Server.RequestCount("/demo/zip/3000000"));
+    }
+
+    [Fact]
     public void With_an_empty_catalogue_no_rows_are_made_and_the_rate_screen_follows_after_half_a_second()
     {
         using var scene = PackScene.Start();

@@ -83,10 +83,14 @@ internal sealed class PackScene : IDisposable
 
     public static Slider SliderOf(SceneNode row) => row.GetComponentInChildren<Slider>(includeInactive: true)!;
 
-    /// <summary>The names of the files in the data folder that the app did not make for itself.</summary>
+    /// <summary>
+    /// The names of the files in the data folder that the app did not make for itself, leaving
+    /// out the validators kept beside packs from hosts that send them.
+    /// </summary>
     public string[] PackFiles() =>
         [.. Directory.GetFileSystemEntries(DataFolder).Select(Path.GetFileName).OfType<string>()
-            .Where(n => n is not ("preferences.json" or "device-id" or "AppData")).Order(StringComparer.Ordinal)];
+            .Where(n => n is not ("preferences.json" or "device-id" or "AppData") && !n.EndsWith(".validators", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)];
 
     /// <summary>The one entry of a pack that the demo server's /demo/zip/{count} made.</summary>
     public static byte[] Unzipped(string path)

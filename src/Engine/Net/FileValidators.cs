@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Mirelune.Engine.Net;
+
+/// <summary>
+/// What a host said identifies one version of a file (its ETag and Last-Modified), kept in a small
+/// sidecar file beside it ("<c>name</c>.validators", two header-like lines) so a later run can ask
+/// whether the file changed, or continue a cut transfer of the same version.
+/// </summary>
+public sealed record FileValidators(string? ETag, string? LastModified)
+{
+    // Two header lines; anything bigger was not written by us.
+    private const int MaxSidecarBytes = 4096;
+    private const string ETagField = "ETag: ";
+    private const string LastModifiedField = "Last-Modified: ";
+
+    /// <summary>The sidecar that holds the validators of the file at <paramref name="path"/>.</summary>
+    public static string SidecarOf(string path) => path + ".validators";
+
+    /// <summary>Removes the validators of a file that was replaced by other means, so it is never taken for that version again.</summary>
+    public static void Forget(string path) => DeleteQuietly(SidecarOf(path));
+
+    /// <summary>The validators of an answer, or null when the host sent none.</summary>
+    internal static FileValidators? Of(HttpResponseMessage response)
+    {
+        var tag = response.Headers.ETag?.ToString();
+        var modified = response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
+        return tag is null && modified is null ? null : new FileValidators(tag, modified);
+    }
+
+    private EntityTagHeaderValue? Tag => EntityTagHeaderValue.TryParse(ETag, out var tag) ? tag : null;
+
+    private DateTimeOffset? Modified =>
+        DateTimeOffset.TryParseExact(LastModified, "R", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time) ? time : null;
+
+    /// <summary>Adds If-None-Match and If-Modified-Since for what is known.</summary>
+    internal void AskIfChanged(HttpRequestMessage message)
+    {
+        if (Tag is { } tag)
+        {
+            message.Headers.IfNoneMatch.Add(tag);
+        }
+        if (Modified is { } modified)
+        {
+            message.Headers.IfModifiedSince = modified;
+        }
+    }
+
+    /// <summary>
+    /// Asks for the rest of the file from byte <paramref name="from"/> on, only if it is still this
+    /// version (If-Range). False, and nothing added, when no validator can say so: If-Range takes
+    /// a strong ETag or a date.
+    /// </summary>
+    internal bool AskRest(HttpRequestMessage message, long from)
+    {
+        RangeConditionHeaderValue? condition = Tag is { IsWeak: false } tag ? new(tag)
+            : Modified is { } modified ? new(modified)
+            : null;
+        if (condition is null)
+        {
+            return false;
+        }
+        message.Headers.Range = new RangeHeaderValue(from, null);
+        message.Headers.IfRange = condition;
+        return true;
+    }
+
+    /// <summary>Whether an answer's validators name the same version (a validator the answer does not repeat is not held against it).</summary>
+    internal bool SameVersionAs(FileValidators? answer) =>
+        answer is null
+        || ((answer.ETag is null || ETag is null || answer.ETag == ETag)
+            && (answer.LastModified is null || LastModified is null || answer.LastModified == LastModified));
+
+    /// <summary>The validators kept beside <paramref name="path"/>, or null when there are none or the sidecar is not ours.</summary>
+    internal static FileValidators? Read(string path)
+    {
+        try
+        {
+            var sidecar = new FileInfo(SidecarOf(path));
+            if (!sidecar.Exists || sidecar.Length > MaxSidecarBytes)
+            {
+                return null;
+            }
+            string? tag = null;
+            string? modified = null;
+            foreach (var line in File.ReadAllLines(sidecar.FullName, Encoding.ASCII))
+            {
+                if (line.StartsWith(ETagField, StringComparison.Ordinal))
+                {
+                    tag = line[ETagField.Length..];
+                }
+                else if (line.StartsWith(LastModifiedField, StringComparison.Ordinal))
+                {
+                    modified = line[LastModifiedField.Length..];
+                }
+            }
+            var read = new FileValidators(tag, modified);
+            // A damaged sidecar only costs a full download: it is as good as none.
+            return read.Tag is null && read.Modified is null ? null : read;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes the sidecar of <paramref name="path"/> through a temporary file, so it is whole or
+    /// absent. False when the disk refused it: the file then simply has no known version.
+    /// </summary>
+    internal bool TryWrite(string path)
+    {
+        var sidecar = SidecarOf(path);
+        var text = new StringBuilder();
+        if (ETag is not null)
+        {
+            text.Append(ETagField).Append(ETag).Append('\n');
+        }
+        if (LastModified is not null)
+        {
+            text.Append(LastModifiedField).Append(LastModified).Append('\n');
+        }
+        var partial = sidecar + ".tmp";
+        try
+        {
+            File.WriteAllText(partial, text.ToString(), Encoding.ASCII);
+            File.Move(partial, sidecar, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DeleteQuietly(partial);
+            DeleteQuietly(sidecar);
+            return false;
+        }
+    }
+
+    internal static void DeleteQuietly(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A stale file is replaced or ignored by the next transfer of the same name.
+        }
+    }
+}
