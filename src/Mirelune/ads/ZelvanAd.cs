@@ -41,6 +41,10 @@ public sealed class ZelvanAd : Component
     // on its own, which also comes after a video is cut short, earns nothing.
     private bool rewardEarned;
 
+    // The video closed before its network said it was watched to its end; networks may send that
+    // word after the close, and then it still earns the reward.
+    private bool closedAwaitingReward;
+
     private IMediationSdk? mediation;
     private int subscriptions;
 
@@ -212,6 +216,7 @@ public sealed class ZelvanAd : Component
         Log.Info("Show Reward video Ad");
         VideoFor = _rewardFor;
         rewardEarned = false;
+        closedAwaitingReward = false;
         if (AdmobAdsOn && AdmobManager.Instance is { rewardedAd.IsLoaded: true } admob)
         {
             admob.ShowRewardVideo();
@@ -237,6 +242,11 @@ public sealed class ZelvanAd : Component
         {
             return;
         }
+        Grant();
+    }
+
+    private void Grant()
+    {
         rewardEarned = false;
         if (VideoFor.StartsWith(SkinUnlockPrefix, StringComparison.Ordinal))
         {
@@ -252,6 +262,7 @@ public sealed class ZelvanAd : Component
 
     private void RewardedVideoAdClosedEvent()
     {
+        closedAwaitingReward = !rewardEarned;
         GiveRewardToUser();
         Log.Info("quelm-script: I got RewardedVideoAdClosedEvent");
     }
@@ -266,6 +277,13 @@ public sealed class ZelvanAd : Component
     private void RewardedVideoAdRewardedEvent(RewardPlacement placement)
     {
         Log.Info("quelm-script: I got RewardedVideoAdRewardedEvent, amount = " + Decimal(placement.RewardAmount) + " name = " + placement.RewardName);
+        if (closedAwaitingReward)
+        {
+            // The close came first and its reward step found nothing earned: grant it now.
+            closedAwaitingReward = false;
+            Grant();
+            return;
+        }
         RecordEarnedReward();
     }
 

@@ -18,7 +18,12 @@ internal static class AdsBuilder
 
     public static ZelvanAd Build(EngineRuntime runtime, SceneNode canvas, AppSettings settings)
     {
-        var options = new SimulatedAdOptions { Fill = settings.AdsFill };
+        // The networks start, load and show nothing until the user has answered the consent panel.
+        var options = new SimulatedAdOptions
+        {
+            Fill = settings.AdsFill,
+            ConsentGiven = () => runtime.Preferences.GetInt(ZelvanSdkManager.PrivacyAcceptedKey, 0) == 1,
+        };
         runtime.Services.Register<IMediationSdk>(new SimulatedMediationSdk(runtime, options));
         runtime.Services.Register<IAdNetworkSdk>(new SimulatedAdNetworkSdk(runtime, options));
 

@@ -20,6 +20,7 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
         Runtime = runtime;
         Options = options ?? new SimulatedAdOptions();
         Pump = AdEventPump.Create(runtime, "TestAdNetwork");
+        Consent = AdConsentGate.Create(runtime, NetworkName, Options.ConsentGiven);
     }
 
     /// <summary>Every load asked for so far, oldest first.</summary>
@@ -31,11 +32,14 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
 
     internal AdEventPump Pump { get; }
 
-    public void Start(Action ready)
+    /// <summary>Holds starts, loads and shows until the user has given consent.</summary>
+    internal AdConsentGate Consent { get; }
+
+    public void Start(Action ready) => Consent.Run(() =>
     {
         Log.Info("Test ad network started.");
         Pump.Soon(ready);
-    }
+    });
 
     public INetworkBanner CreateBanner(string adUnitId, BannerSize size, BannerPosition position) =>
         new SimulatedNetworkBanner(this, adUnitId, size, position);
@@ -47,7 +51,7 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
     public void LoadAppOpenAd(string adUnitId, AdOrientation orientation, NetworkAdRequest request, Action<INetworkAppOpenAd?, NetworkAdError?> completed)
     {
         ArgumentNullException.ThrowIfNull(request);
-        SimulateLoad(NetworkAdFormat.AppOpen, adUnitId, error =>
+        Consent.Run(() => SimulateLoad(NetworkAdFormat.AppOpen, adUnitId, error =>
         {
             // The app is portrait only, and so are the network's app-open ads.
             if (orientation != AdOrientation.Portrait)
@@ -62,7 +66,7 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
             {
                 completed(new SimulatedNetworkAppOpenAd(this, adUnitId), null);
             }
-        });
+        }));
     }
 
     internal void RecordLoad(NetworkAdFormat format, string adUnitId) => loads.Add(new NetworkAdLoad(format, adUnitId, Runtime.Clock.Time));

@@ -20,6 +20,18 @@ public sealed record SimulatedAdOptions
     /// <summary>How long a rewarded video has to be watched to earn its reward.</summary>
     public float VideoSeconds { get; init; } = 5f;
 
+    /// <summary>
+    /// Whether the user has given consent to ads; until it answers true the networks hold every
+    /// start, load and show. Null: consent is not asked for (taken as given).
+    /// </summary>
+    public Func<bool>? ConsentGiven { get; init; }
+
+    /// <summary>
+    /// Whether a watched rewarded video reports its reward after it was closed instead of before,
+    /// as real networks sometimes do.
+    /// </summary>
+    public bool RewardAfterClose { get; init; }
+
     /// <summary>Whether a request for this ad unit (none for the mediation network) is filled.</summary>
     internal bool Fills(string? adUnitId = null) =>
         Fill && !(adUnitId ?? "").StartsWith(FailingIdPrefix, StringComparison.Ordinal);

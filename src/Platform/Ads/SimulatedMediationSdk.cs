@@ -19,6 +19,7 @@ public sealed class SimulatedMediationSdk : IMediationSdk
     private readonly EngineRuntime runtime;
     private readonly SimulatedAdOptions options;
     private readonly AdEventPump pump;
+    private readonly AdConsentGate consent;
     private bool started;
     private bool paused;
     private bool interstitialLoading;
@@ -36,6 +37,7 @@ public sealed class SimulatedMediationSdk : IMediationSdk
         this.runtime = runtime;
         this.options = options ?? new SimulatedAdOptions();
         pump = AdEventPump.Create(runtime, "TestMediationNetwork");
+        consent = AdConsentGate.Create(runtime, NetworkName, this.options.ConsentGiven);
     }
 
     public event Action? RewardedVideoOpened;
@@ -86,7 +88,9 @@ public sealed class SimulatedMediationSdk : IMediationSdk
 
     public bool IsRewardedVideoAvailable => rewardedAvailable;
 
-    public void Start(string appKey)
+    public void Start(string appKey) => consent.Run(() => StartNow(appKey));
+
+    private void StartNow(string appKey)
     {
         if (started)
         {
@@ -103,9 +107,11 @@ public sealed class SimulatedMediationSdk : IMediationSdk
     public void CheckIntegration() =>
         Log.Info($"Test mediation network {PluginVersion}: no adapters to check; requests are {(options.Fill ? "filled" : "never filled")}.");
 
-    public void LoadBanner(BannerSize size, BannerPosition position)
+    public void LoadBanner(BannerSize size, BannerPosition position) => consent.Run(() => LoadBannerNow(size, position));
+
+    private void LoadBannerNow(BannerSize size, BannerPosition position)
     {
-        DestroyBanner();
+        DestroyBannerNow();
         var generation = bannerGeneration;
         pump.After(options.LoadDelaySeconds, () =>
         {
@@ -123,14 +129,18 @@ public sealed class SimulatedMediationSdk : IMediationSdk
         });
     }
 
-    public void DestroyBanner()
+    public void DestroyBanner() => consent.Run(DestroyBannerNow);
+
+    private void DestroyBannerNow()
     {
         bannerGeneration++;
         banner?.Destroy();
         banner = null;
     }
 
-    public void LoadInterstitial()
+    public void LoadInterstitial() => consent.Run(LoadInterstitialNow);
+
+    private void LoadInterstitialNow()
     {
         if (interstitialLoading || interstitialReady)
         {
@@ -150,7 +160,9 @@ public sealed class SimulatedMediationSdk : IMediationSdk
         });
     }
 
-    public void ShowInterstitial()
+    public void ShowInterstitial() => consent.Run(ShowInterstitialNow);
+
+    private void ShowInterstitialNow()
     {
         if (!interstitialReady)
         {
@@ -171,7 +183,9 @@ public sealed class SimulatedMediationSdk : IMediationSdk
         });
     }
 
-    public void ShowRewardedVideo()
+    public void ShowRewardedVideo() => consent.Run(ShowRewardedVideoNow);
+
+    private void ShowRewardedVideoNow()
     {
         if (!rewardedAvailable)
         {
@@ -188,11 +202,18 @@ public sealed class SimulatedMediationSdk : IMediationSdk
             onEnded: () => pump.Soon(() =>
             {
                 RewardedVideoEnded?.Invoke();
-                RewardedVideoRewarded?.Invoke(Placement);
+                if (!options.RewardAfterClose)
+                {
+                    RewardedVideoRewarded?.Invoke(Placement);
+                }
             }),
-            onClosed: _ =>
+            onClosed: ended =>
             {
                 pump.Soon(() => RewardedVideoClosed?.Invoke());
+                if (ended && options.RewardAfterClose)
+                {
+                    pump.Soon(() => RewardedVideoRewarded?.Invoke(Placement));
+                }
                 LoadRewardedVideo();
             });
         pump.Soon(() =>

@@ -20,7 +20,9 @@ internal sealed class SimulatedNetworkAppOpenAd(SimulatedAdNetworkSdk network, s
 
     public string AdUnitId { get; } = adUnitId;
 
-    public void Show()
+    public void Show() => network.Consent.Run(ShowNow);
+
+    private void ShowNow()
     {
         if (shown)
         {

@@ -12,7 +12,9 @@ internal sealed class SimulatedNetworkBanner(SimulatedAdNetworkSdk network, stri
 
     public string AdUnitId { get; } = adUnitId;
 
-    public void Load(NetworkAdRequest request)
+    public void Load(NetworkAdRequest request) => network.Consent.Run(() => LoadNow(request));
+
+    private void LoadNow(NetworkAdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (destroyed)
@@ -49,7 +51,9 @@ internal sealed class SimulatedNetworkBanner(SimulatedAdNetworkSdk network, stri
         strip?.SetActive(true);
     }
 
-    public void Destroy()
+    public void Destroy() => network.Consent.Run(DestroyNow);
+
+    private void DestroyNow()
     {
         destroyed = true;
         strip?.Destroy();

@@ -20,7 +20,9 @@ internal sealed class SimulatedNetworkInterstitial(SimulatedAdNetworkSdk network
 
     public bool IsLoaded { get; private set; }
 
-    public void Load(NetworkAdRequest request)
+    public void Load(NetworkAdRequest request) => network.Consent.Run(() => LoadNow(request));
+
+    private void LoadNow(NetworkAdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (loading || IsLoaded || shown)
@@ -41,7 +43,9 @@ internal sealed class SimulatedNetworkInterstitial(SimulatedAdNetworkSdk network
         });
     }
 
-    public void Show()
+    public void Show() => network.Consent.Run(ShowNow);
+
+    private void ShowNow()
     {
         if (!IsLoaded)
         {

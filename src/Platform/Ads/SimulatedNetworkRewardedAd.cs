@@ -24,7 +24,9 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
 
     public bool IsLoaded { get; private set; }
 
-    public void Load(NetworkAdRequest request)
+    public void Load(NetworkAdRequest request) => network.Consent.Run(() => LoadNow(request));
+
+    private void LoadNow(NetworkAdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (loading || IsLoaded || shown)
@@ -45,7 +47,9 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
         });
     }
 
-    public void Show()
+    public void Show() => network.Consent.Run(ShowNow);
+
+    private void ShowNow()
     {
         if (!IsLoaded)
         {
@@ -62,8 +66,21 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
             network.Options.VideoSeconds,
             holding: () => runtime.IsPaused,
             onClicked: null,
-            onEnded: () => network.Pump.Soon(() => UserEarnedReward?.Invoke(Reward)),
-            onClosed: _ => network.Pump.Soon(() => Closed?.Invoke()));
+            onEnded: () =>
+            {
+                if (!network.Options.RewardAfterClose)
+                {
+                    network.Pump.Soon(() => UserEarnedReward?.Invoke(Reward));
+                }
+            },
+            onClosed: ended =>
+            {
+                network.Pump.Soon(() => Closed?.Invoke());
+                if (ended && network.Options.RewardAfterClose)
+                {
+                    network.Pump.Soon(() => UserEarnedReward?.Invoke(Reward));
+                }
+            });
         network.Pump.Soon(() => Opening?.Invoke());
     }
 }

@@ -24,15 +24,16 @@ internal sealed class AdScene : IDisposable
         bool networkFills = true,
         bool withController = true,
         string probeUrl = "",
-        List<string>? bannerIds = null)
+        List<string>? bannerIds = null,
+        bool rewardAfterClose = false)
     {
         SceneStatics.Reset(typeof(AdmobManager).Assembly);
         Log = Engine.Diagnostics.Log.Capture();
         var runtime = Host.Runtime;
         Canvas = runtime.CreateNode("Canvas");
         Canvas.AddComponent<RectTransform>().Stretch();
-        Mediation = new SimulatedMediationSdk(runtime, Options with { Fill = mediationFills });
-        Network = new SimulatedAdNetworkSdk(runtime, Options with { Fill = networkFills });
+        Mediation = new SimulatedMediationSdk(runtime, Options with { Fill = mediationFills, RewardAfterClose = rewardAfterClose });
+        Network = new SimulatedAdNetworkSdk(runtime, Options with { Fill = networkFills, RewardAfterClose = rewardAfterClose });
         runtime.Services.Register<IMediationSdk>(Mediation);
         runtime.Services.Register<IAdNetworkSdk>(Network);
 

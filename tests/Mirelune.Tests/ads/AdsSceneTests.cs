@@ -65,6 +65,7 @@ public sealed class AdsSceneTests
             : $"quelm-script: I got InterstitialAdLoadFailedEvent, code: {MediationError.NoFill}, description : No fill: the test network serves no ads in this run";
         using var host = new SteppedHost();
         using var log = Log.Capture();
+        host.Runtime.Preferences.SetInt(ZelvanSdkManager.PrivacyAcceptedKey, 1); // a later start: consent is stored
         Build(host, Settings with { AdsFill = fill });
         host.RunFor(2);
 

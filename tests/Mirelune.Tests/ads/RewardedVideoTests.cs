@@ -46,22 +46,28 @@ public sealed class RewardedVideoTests
         Assert.False(scene.Host.Runtime.Preferences.HasKey("SkinUnlockedAlex"));
     }
 
-    public static TheoryData<string, string, bool, bool, bool> Endings => new()
+    public static TheoryData<string, string, bool, bool, bool, bool> Endings => new()
     {
-        // network, purpose, watched to the end, reward line expected, unlock expected
-        { "mediation", Purpose, true, true, true },
-        { "mediation", Purpose, false, true, false },
-        { "admob", Purpose, true, true, true },
-        { "admob", Purpose, false, false, false },
-        { "mediation", "DoubleCoins", true, true, false },
-        { "admob", "DoubleCoins", true, true, false },
+        // network, purpose, watched to the end, reward reported after the close, reward line expected, unlock expected
+        { "mediation", Purpose, true, false, true, true },
+        { "mediation", Purpose, true, true, true, true },
+        { "mediation", Purpose, false, false, true, false },
+        { "mediation", Purpose, false, true, true, false },
+        { "admob", Purpose, true, false, true, true },
+        { "admob", Purpose, true, true, true, true },
+        { "admob", Purpose, false, false, false, false },
+        { "admob", Purpose, false, true, false, false },
+        { "mediation", "DoubleCoins", true, false, true, false },
+        { "mediation", "DoubleCoins", true, true, true, false },
+        { "admob", "DoubleCoins", true, false, true, false },
     };
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void A_skin_is_unlocked_only_by_a_video_watched_to_its_end(string network, string purpose, bool watched, bool rewardLine, bool unlocked)
+    public void A_skin_is_unlocked_only_by_a_video_watched_to_its_end_whichever_comes_first_reward_or_close(
+        string network, string purpose, bool watched, bool rewardAfterClose, bool rewardLine, bool unlocked)
     {
-        using var scene = ReadyScene(mediationFills: network == "mediation", networkFills: network == "admob", displayAdmob: 1);
+        using var scene = ReadyScene(mediationFills: network == "mediation", networkFills: network == "admob", displayAdmob: 1, rewardAfterClose);
         var granted = new List<string>();
         RewardGrants.Granted += granted.Add;
 
@@ -143,12 +149,13 @@ public sealed class RewardedVideoTests
     }
 
     /// <summary>A scene whose rewarded videos have had time to load on the networks that fill.</summary>
-    private static AdScene ReadyScene(bool mediationFills, bool networkFills, int displayAdmob)
+    private static AdScene ReadyScene(bool mediationFills, bool networkFills, int displayAdmob, bool rewardAfterClose = false)
     {
         var scene = new AdScene(
             new ZvCrossPromoAssetRoot { display_Admob_ads = displayAdmob, AdmobRewardAdsID = ["demo-rewarded"] },
             mediationFills,
-            networkFills);
+            networkFills,
+            rewardAfterClose: rewardAfterClose);
         scene.Admob.RequestRewardAd();
         scene.RunFor(1);
         Assert.Equal(mediationFills, scene.Mediation.IsRewardedVideoAvailable);
