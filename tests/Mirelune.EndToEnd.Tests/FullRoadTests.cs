@@ -38,12 +38,12 @@ public sealed class FullRoadTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(screens);
         var script = new AppScript(heartbeat: false);
 
-        // The app-open ad comes as soon as it has loaded, in front of the consent panel.
-        script.Wait(1.2).Expect("TestAppOpenAd");
-        Shot(script, "app-open");
-        script.Tap("TestAdContinueButton").Wait(0.5).Expect("GDPR");
+        // No ad comes before the consent panel is answered; then the app-open ad comes as soon as it has loaded.
+        script.Wait(1.5).Expect("GDPR");
         Shot(script, "consent");
-        script.Tap("AcceptGDPRButton").Wait(0.5).Expect("SplashScreen");
+        script.Tap("AcceptGDPRButton").Wait(1.2).Expect("TestAppOpenAd");
+        Shot(script, "app-open");
+        script.Tap("TestAdContinueButton").Wait(0.3).Expect("SplashScreen");
         Shot(script, "splash");
         script.Wait(Math.Max(0.1, AdFreeRoad.SplashSeconds - script.Time)).Tap("StartButton").Wait(0.5).Expect("welcomeScreen", "SplashCharacter");
         Shot(script, "welcome");

@@ -28,6 +28,8 @@ public sealed class ServerFaultTests(ITestOutputHelper output) : IDisposable
         // The first promotion video is cut off halfway, before the server stops altogether.
         server.SetFault("/promo/videos/", new { cutAfterBytes = 20_000, remaining = 1 });
         // No ad fills, so every rewarded load the probe asks for shows in the log as a failed one.
+        // Consent was given on an earlier start, so the ad networks load from the first frame.
+        PreferenceFile.Write(install.PreferencesFile, new Dictionary<string, int> { ["PrivacyAccepted"] = 1 });
         using var run = install.Start(new AppScript(heartbeat: true).Wait(45), "--ads-fill", "none", "--config-url", server.ConfigUrl);
         run.WaitFor("All Data arrives sucessfully", Soon);
         // Past the first probe, which finds the server up; the video cache pauses a second

@@ -46,6 +46,10 @@ public sealed class AdmobManager : Component
 
     private bool isShowingAd;
 
+    // An app-open ad was asked to show and has not yet said whether it is on screen: a second ad
+    // that loads in the same frame must not be shown over it.
+    private bool presentPending;
+
     /// <summary>What the last <see cref="ShowRewardVideo(VideoFor)"/> was for; nothing reads it yet.</summary>
     public static VideoFor _videoFor;
 
@@ -152,10 +156,11 @@ public sealed class AdmobManager : Component
 
     public void ShowAppOpenAdIfAvailable()
     {
-        if (ad is not { } held || isShowingAd)
+        if (ad is not { } held || isShowingAd || presentPending)
         {
             return;
         }
+        presentPending = true;
         held.Dismissed += HandleAdDidDismissFullScreenContent;
         held.FailedToPresent += HandleAdFailedToPresentFullScreenContent;
         held.Presented += HandleAdDidPresentFullScreenContent;
@@ -322,6 +327,7 @@ public sealed class AdmobManager : Component
     private void HandleAdDidDismissFullScreenContent()
     {
         Log.Info("Closed app open ad");
+        presentPending = false;
         ad = null;
         isShowingAd = false;
         AppOpenIdIndex++;
@@ -330,6 +336,7 @@ public sealed class AdmobManager : Component
     private void HandleAdFailedToPresentFullScreenContent(NetworkAdError error)
     {
         Log.Info(string.Format("Failed to present the ad (reason: {0})", error.Message));
+        presentPending = false;
         ad = null;
         isShowingAd = false;
         AppOpenIdIndex++;
@@ -339,6 +346,7 @@ public sealed class AdmobManager : Component
     private void HandleAdDidPresentFullScreenContent()
     {
         Log.Info("Displayed app open ad");
+        presentPending = false;
         isShowingAd = true;
     }
 

@@ -154,6 +154,24 @@ public sealed class AdNetworkManagerTests
     }
 
     [Fact]
+    public void Two_app_open_ads_that_load_in_the_same_frame_show_one()
+    {
+        // A resume right after the first request (held loads carried out together after consent
+        // give the same): both loads finish in one frame.
+        var config = new ZvCrossPromoAssetRoot { display_Admob_ads = 1, AdmobAppOpenAdsID = ["open-a", "open-b"] };
+        using var scene = new AdScene(config);
+        scene.Admob.RequestAppOpenAds();
+        scene.RunFor(2);
+
+        Assert.Equal(2, scene.Loads(NetworkAdFormat.AppOpen).Count());
+        Assert.Equal(1, scene.Log.Count("Displayed app open ad"));
+        Assert.Single(scene.Host.Runtime.Root.SelfAndDescendants(), n => n.Name == TestAdNodes.AppOpen && n.ActiveInHierarchy);
+        scene.Tap(TestAdNodes.ContinueButton);
+        scene.Host.Step(2);
+        Assert.False(scene.IsShown(TestAdNodes.AppOpen));
+    }
+
+    [Fact]
     public void An_app_open_ad_that_fails_to_load_moves_on_without_trying_again()
     {
         var config = new ZvCrossPromoAssetRoot { AdmobAppOpenAdsID = ["fail-open", "open-b"] };
