@@ -8,19 +8,24 @@ namespace Mirelune.Engine.Desktop;
 /// <summary>
 /// Clears the depth buffer (inside the scissor rectangle) so each model view starts its 3D fresh
 /// even where an earlier one drew. rlgl offers no depth-only clear, so this calls glClear: the
-/// pointer raylib's own GL loader holds when its library exports it, else the system GL's.
+/// pointer raylib's own GL loader holds when its library exports it, else the system GL's. The
+/// pointer is looked up again for every window: closing a window can unload the GL libraries,
+/// and the next window may find them at other addresses.
 /// </summary>
 internal static unsafe class DepthBuffer
 {
     private const uint GlDepthBufferBit = 0x00000100;
 
-    private static readonly Lazy<IntPtr> GlClear = new(Resolve);
+    private static IntPtr glClear;
 
-    public static bool Available => GlClear.Value != IntPtr.Zero;
+    public static bool Available => glClear != IntPtr.Zero;
+
+    /// <summary>Finds glClear for the window just opened; call once per window, after it opened.</summary>
+    public static void Bind() => glClear = Resolve();
 
     public static void Clear()
     {
-        var clear = GlClear.Value;
+        var clear = glClear;
         if (clear == IntPtr.Zero)
         {
             return;

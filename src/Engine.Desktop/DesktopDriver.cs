@@ -69,6 +69,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         Raylib.SetTargetFPS(this.options.TargetFps);
         Raylib.SetWindowMinSize(90, 160);
         PointerEvents.Install();
+        DepthBuffer.Bind();
         renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         runtime.CanvasSize = Scale.Canvas;

@@ -13,8 +13,9 @@ namespace Mirelune.Engine.Desktop;
 /// Draws the meshes below a <see cref="ModelView"/> in 3D inside its rectangle: the viewport and
 /// scissor are set to the rectangle, the projection takes the rectangle's shape, depth is cleared
 /// there, and afterwards the 2D state is put back. Solid meshes are drawn with back faces culled,
-/// cut-out and see-through ones from both sides. Meshes are unlit, painted with their material's
-/// texture and colour; an alpha-test shader discards texels below the material's cutoff, so a
+/// cut-out and see-through ones from both sides. Meshes are painted with their material's texture
+/// and colour, shaded by the view's light when it has one (flat otherwise); an alpha-test shader
+/// discards texels below the material's cutoff, so a
 /// skin's transparent outer-layer pixels show what is behind them. Texture coordinates are
 /// interpolated at the centroid, so multisampled edges never sample the next cell of an atlas.
 /// </summary>
@@ -27,14 +28,18 @@ internal sealed class ModelPainter : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matNormal;
         centroid out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragNormal;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -43,15 +48,20 @@ internal sealed class ModelPainter : IDisposable
         #version 330
         centroid in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float alphaCutoff;
+        uniform float ambient;
+        uniform float diffuse;
+        uniform vec3 towardsLight;
         out vec4 finalColor;
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (texel.a < alphaCutoff) discard;
-            finalColor = texel;
+            float light = min(1.0, ambient + diffuse * max(dot(normalize(fragNormal), towardsLight), 0.0));
+            finalColor = vec4(texel.rgb * light, texel.a);
         }
         """;
 
@@ -59,6 +69,9 @@ internal sealed class ModelPainter : IDisposable
     private readonly List<(MeshRenderer Renderer, EngineMaterial? Material)> translucent = [];
     private readonly Shader shader;
     private readonly int cutoffLocation = -1;
+    private readonly int ambientLocation = -1;
+    private readonly int diffuseLocation = -1;
+    private readonly int towardsLightLocation = -1;
     private RlMaterial material;
 
     public ModelPainter()
@@ -69,6 +82,9 @@ internal sealed class ModelPainter : IDisposable
         {
             material.Shader = shader;
             cutoffLocation = Raylib.GetShaderLocation(shader, "alphaCutoff");
+            ambientLocation = Raylib.GetShaderLocation(shader, "ambient");
+            diffuseLocation = Raylib.GetShaderLocation(shader, "diffuse");
+            towardsLightLocation = Raylib.GetShaderLocation(shader, "towardsLight");
         }
         else
         {
@@ -116,6 +132,7 @@ internal sealed class ModelPainter : IDisposable
         // BeginMode3D shapes the projection after the whole window; the view has its own shape.
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfView * MathF.PI / 180f, width / (double)height, NearPlane, FarPlane));
         DepthBuffer.Clear();
+        SetLight(view.Light);
         foreach (var (renderer, mat) in opaque)
         {
             DrawOne(renderer, mat, textures, meshes, frame);
@@ -138,6 +155,18 @@ internal sealed class ModelPainter : IDisposable
             material.Maps[0].Texture = DefaultTexture();
         }
         Raylib.UnloadMaterial(material);
+    }
+
+    /// <summary>The view's light for all its meshes; without one every face shows its true colour.</summary>
+    private void SetLight(ViewLight? light)
+    {
+        if (ambientLocation < 0)
+        {
+            return;
+        }
+        Raylib.SetShaderValue(shader, ambientLocation, light?.Ambient ?? 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, diffuseLocation, light?.Diffuse ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, towardsLightLocation, light?.TowardsLight ?? Vector3.UnitY, ShaderUniformDataType.Vec3);
     }
 
     private void Collect(SceneNode node, bool isViewNode)

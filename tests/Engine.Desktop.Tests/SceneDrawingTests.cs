@@ -121,4 +121,20 @@ public sealed class SceneDrawingTests
         var size = ViewRect.Size * scale.Scale;
         return min + (ndc + Vector2.One) / 2f * size;
     }
+
+    [SkippableFact]
+    public void Model_views_draw_in_every_window_a_process_opens()
+    {
+        // Closing a window can unload the GL libraries; the next one must not call into the old ones.
+        for (var round = 0; round < 3; round++)
+        {
+            using var kit = new WindowTestKit();
+            var viewNode = kit.Panel("View", 0, 0, 1080, 1920, Color.FromColor32(ViewBackground));
+            viewNode.AddComponent<ModelView>().CameraPosition = new Vector3(0f, 0f, 60f);
+            kit.Runtime.CreateNode("Cube", viewNode).AddComponent<MeshRenderer>().Mesh = Meshes.Box("cube", new Vector3(20f, 20f, 20f));
+            using var driver = new DesktopDriver(kit.Runtime, new DesktopOptions { PauseWhenInactive = false });
+            var shot = kit.RunAndCapture(driver, 3, $"window-{round}");
+            Assert.False(Pixels.Near(shot.GetPixel(shot.Width / 2, shot.Height / 2), ViewBackground, 10), $"no cube in window {round}");
+        }
+    }
 }

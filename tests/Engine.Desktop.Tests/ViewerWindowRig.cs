@@ -46,6 +46,8 @@ internal sealed class ViewerWindowRig : IDisposable
 
     public ModelView View => Ui.characterMain!.GetComponent<ModelView>()!;
 
+    public SkinViewerControls Controls => Screen.GetComponent<SkinViewerControls>()!;
+
     public FigureTurner Turner => Ui.characterMain!.GetComponent<FigureTurner>()!;
 
     /// <summary>The figure that shows.</summary>

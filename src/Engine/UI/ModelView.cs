@@ -15,4 +15,7 @@ public sealed class ModelView : Component
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 40f;
+
+    /// <summary>The light the meshes are shaded with; none draws them flat, in their true colours.</summary>
+    public Graphics.ViewLight? Light { get; set; }
 }

@@ -30,21 +30,50 @@ internal static class SkinViewerScreenBuilder
         var view = FigureViews.View(screen, "characterMain", UiKit.Center, new Vector2(0, 10), new Vector2(720, 900));
         var pivot = new SceneNode("Figures", view.Node);
         var (legacy, classic, slim) = FigureViews.Figures(pivot);
-        FigureViews.Turn(view, pivot, draggable: true);
+        var turner = FigureViews.Turn(view, pivot, draggable: true);
         ui.player64x32 = legacy;
         ui.player64x64 = classic;
         ui.playerSlim = slim;
+        BuildLooks(screen, view, turner, (legacy, SkinModel.Legacy64x32), (classic, SkinModel.Classic), (slim, SkinModel.Slim));
 
         ui.lockImage = BuildLock(screen);
         UiKit.Button(screen, "PreviousSkinButton", "<", UiKit.Center, new Vector2(-455, 10), new Vector2(130, 180), ui.PreviousSkinLoad, Palette.CardRaised);
         UiKit.Button(screen, "NextSkinButton", ">", UiKit.Center, new Vector2(455, 10), new Vector2(130, 180), ui.NextSkinLoad, Palette.CardRaised);
-        UiKit.Label(screen, "DragHint", "Drag to turn", 36f, UiKit.Bottom, new Vector2(0, 440), new Vector2(700, 60), color: Palette.TextMuted);
+        UiKit.Label(screen, "DragHint", "Drag to turn, wheel to zoom; keys W, L and V", 36f, UiKit.Bottom, new Vector2(0, 440), new Vector2(700, 60), color: Palette.TextMuted);
 
         ui.downloadButton = UiKit.Button(screen, "downloadButton", "Save to gallery", UiKit.Bottom, new Vector2(0, 250), new Vector2(860, 160), ui.ExportGallery).Node;
         ui.UnlockButton = UiKit.Button(screen, "UnlockButton", "Watch a video to unlock", UiKit.Bottom, new Vector2(0, 250), new Vector2(860, 160), ui.ShowrewardAd, Palette.Accent).Node;
         ui.UnlockButton.SetActive(false);
         screen.AddComponent<SkinFileDrop>().Viewer = ui;
         return screen;
+    }
+
+    /// <summary>
+    /// What makes the viewer more than a turning figure: the idle and walk animation, soft light,
+    /// the raised outer layer with a small button each along the top of the stage, and the wheel zoom.
+    /// </summary>
+    private static void BuildLooks(SceneNode screen, ModelView view, FigureTurner turner, params (SceneNode Figure, SkinModel Model)[] figures)
+    {
+        var animator = view.Node.AddComponent<FigureAnimator>();
+        var outer = view.Node.AddComponent<RaisedOuterLayer>();
+        foreach (var (figure, model) in figures)
+        {
+            animator.Add(figure, model);
+            outer.Add(figure, model);
+        }
+        view.Node.AddComponent<FigureZoom>().Turner = turner;
+        view.Light = ViewLight.Soft;
+
+        var controls = screen.AddComponent<SkinViewerControls>();
+        controls.Animator = animator;
+        controls.View = view;
+        controls.OuterLayer = outer;
+        controls.OnColor = Palette.Accent;
+        controls.OffColor = Palette.CardRaised;
+        var size = new Vector2(190, 84);
+        controls.WalkButton = UiKit.Button(screen, "WalkButton", "Walk", UiKit.Center, new Vector2(-215, 405), size, controls.ToggleWalk, Palette.CardRaised).Node.GetComponent<Image>();
+        controls.LightButton = UiKit.Button(screen, "LightButton", "Light", UiKit.Center, new Vector2(0, 405), size, controls.ToggleLight, Palette.CardRaised).Node.GetComponent<Image>();
+        controls.RaisedButton = UiKit.Button(screen, "RaisedButton", "3D", UiKit.Center, new Vector2(215, 405), size, controls.ToggleRaised, Palette.CardRaised).Node.GetComponent<Image>();
     }
 
     /// <summary>The built-in skins, "Skins/0" onward, as long as the resources have the next one.</summary>

@@ -30,7 +30,7 @@ public static class PlayerFigure
             var size = SkinUvMap.Size(part, model);
             var mirrored = SkinUvMap.IsMirrored(part, model);
             var node = new SceneNode(part.ToString(), figure);
-            node.Transform.LocalPosition = Placement(part, model);
+            node.Transform.LocalPosition = RestPosition(part, model);
             AddRenderer(node, SkinBoxMesh.Build(part.ToString(), SkinUvMap.BaseOrigin(part, model), size, 0f, height, mirrored), 0f);
             if (SkinUvMap.OuterOrigin(part, model) is { } outer)
             {
@@ -62,8 +62,20 @@ public static class PlayerFigure
         }
     }
 
-    /// <summary>Where a part's centre sits: legs at the bottom, the head on top, arms beside the body.</summary>
-    private static Vector3 Placement(BodyPart part, SkinModel model)
+    /// <summary>
+    /// The joint a part turns about, from the part's centre: the neck below the head, shoulders two
+    /// pixels below the top of the arms, hips at the top of the legs; the body turns about its middle.
+    /// </summary>
+    public static Vector3 Joint(BodyPart part) => part switch
+    {
+        BodyPart.Head => new Vector3(0f, -4f, 0f),
+        BodyPart.RightArm or BodyPart.LeftArm => new Vector3(0f, 4f, 0f),
+        BodyPart.RightLeg or BodyPart.LeftLeg => new Vector3(0f, 6f, 0f),
+        _ => Vector3.Zero,
+    };
+
+    /// <summary>Where a part's centre sits at rest: legs at the bottom, the head on top, arms beside the body.</summary>
+    public static Vector3 RestPosition(BodyPart part, SkinModel model)
     {
         var armOffset = model == SkinModel.Slim ? 5.5f : 6f;
         return part switch

@@ -61,7 +61,7 @@ public static class SkinBoxMesh
     }
 
     /// <summary>The face's corners in the order of its image (top-left, top-right, bottom-right, bottom-left).</summary>
-    private static (Vector3[] Corners, Vector3 Normal) Corners(BoxFace face, Vector3 h) => face switch
+    internal static (Vector3[] Corners, Vector3 Normal) Corners(BoxFace face, Vector3 h) => face switch
     {
         // Image top at the back edge, image left at the figure's right (-x), seen from above.
         BoxFace.Top => ([new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z)], new Vector3(0f, 1f, 0f)),
