@@ -90,8 +90,9 @@ public sealed class ImageDecoderTests
 
         // Only a size that is no eighth of the picture needs the scratch buffer.
         Assert.Equal(width == 10, scratch is not null);
-        AssertNear(Red, pixels[(height - 2) * width + width / 2]);
-        AssertNear(Blue, pixels[width + width / 2]);
+        // Top row first, as the player's frames hold them.
+        AssertNear(Red, pixels[width + width / 2]);
+        AssertNear(Blue, pixels[(height - 2) * width + width / 2]);
     }
 
     [Fact]

@@ -71,12 +71,12 @@ public static unsafe class ImageDecoder
     }
 
     /// <summary>
-    /// Decodes a video picture into <paramref name="bottomUp"/> (a frame's pixels, rows from the
-    /// bottom), stretched to exactly its size. <paramref name="scratch"/> holds the picture when the
+    /// Decodes a video picture into <paramref name="topDown"/> (a frame's pixels, top row first),
+    /// stretched to exactly its size. <paramref name="scratch"/> holds the picture when the
     /// decoder cannot give that size itself and is kept for the next picture. False with a reason
     /// when the bytes are no readable JPEG or PNG picture.
     /// </summary>
-    internal static bool TryDecodeFrame(ReadOnlySpan<byte> data, Span<Color32> bottomUp, int width, int height, ref Color32[]? scratch, out string? error)
+    internal static bool TryDecodeFrame(ReadOnlySpan<byte> data, Span<Color32> topDown, int width, int height, ref Color32[]? scratch, out string? error)
     {
         fixed (byte* bytes = data)
         {
@@ -88,12 +88,7 @@ public static unsafe class ImageDecoder
             var size = DecoderSizeFor(codec, width, height);
             if (size.Width == width && size.Height == height)
             {
-                if (!TryDecode(codec, size, bottomUp, out error))
-                {
-                    return false;
-                }
-                FlipRows(bottomUp, width, height);
-                return true;
+                return TryDecode(codec, size, topDown, out error);
             }
             var needed = size.Width * size.Height;
             if (scratch is null || scratch.Length < needed)
@@ -104,7 +99,7 @@ public static unsafe class ImageDecoder
             {
                 return false;
             }
-            Video.FramePixels.Scale(scratch, size.Width, size.Height, bottomUp, width, height, flip: true);
+            Video.FramePixels.Scale(scratch, size.Width, size.Height, topDown, width, height, flip: false);
             return true;
         }
     }

@@ -9,7 +9,7 @@ internal static class FramePixels
     public static void CopyTopDownRgba(ReadOnlySpan<byte> rgba, int width, int height, VideoFrame frame)
     {
         var source = MemoryMarshal.Cast<byte, Color32>(rgba[..(width * height * 4)]);
-        Scale(source, width, height, frame.Pixels, frame.Width, frame.Height, flip: true);
+        Scale(source, width, height, frame.Pixels, frame.Width, frame.Height, flip: false);
     }
 
     /// <summary>

@@ -3,8 +3,9 @@ using Mirelune.Engine.Graphics;
 namespace Mirelune.Engine.Video;
 
 /// <summary>
-/// One decoded picture, already in a texture's layout (bottom row first) and at the size it will be
-/// shown, so the frame loop only copies it. Buffers are reused from frame to frame.
+/// One decoded picture, top row first as decoders give it, at the size it will be shown; the frame
+/// loop turns the rows over into the texture's bottom-up order in the copy it makes anyway.
+/// Buffers are reused from frame to frame.
 /// </summary>
 internal sealed class VideoFrame(int width, int height)
 {

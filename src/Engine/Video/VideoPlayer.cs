@@ -221,14 +221,7 @@ public sealed class VideoPlayer : Component
         if (TargetTexture is { } target)
         {
             target.Create();
-            if (target.Width == frame.Width && target.Height == frame.Height)
-            {
-                frame.Pixels.CopyTo(target.Pixels);
-            }
-            else
-            {
-                FramePixels.Scale(frame.Pixels, frame.Width, frame.Height, target.Pixels, target.Width, target.Height, flip: false);
-            }
+            FramePixels.Scale(frame.Pixels, frame.Width, frame.Height, target.Pixels, target.Width, target.Height, flip: true);
             target.Apply();
         }
         decoder?.Recycle(frame);
