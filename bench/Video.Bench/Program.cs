@@ -11,7 +11,8 @@ using Mirelune.Engine.Video;
 // Decoding a 10-second 360x640 Motion JPEG video at 30 frames per second, written by the demo
 // server's generator: the CPU seconds the player spends per second of video (every thread of the
 // process: decoding, conversion and the frame loop's copy), next to ffmpeg decoding the same file
-// (`ffmpeg -i file -f null -`), and the player's share of the main thread in a 60 fps frame loop.
+// to RGBA pictures as the player does (`ffmpeg -threads 1 -i file -f rawvideo -pix_fmt rgba -y
+// /dev/null`), and the player's share of the main thread in a 60 fps frame loop.
 
 const int Width = 360;
 const int Height = 640;
@@ -41,9 +42,10 @@ try
     {
         foreach (var threads in new[] { "auto", "1" })
         {
-            var cpu = Enumerable.Range(0, Runs).Select(_ => FfmpegCpu(ffmpeg, path, threads)).Order().ElementAt(Runs / 2);
-            Console.WriteLine($"| ffmpeg -threads {threads} | {cpu / Seconds:F3} | - | - |");
-            Console.WriteLine($"| ratio player {Width}x{Height} / ffmpeg -threads {threads} | {full.CpuPerVideoSecond / (cpu / Seconds):F2} | | |");
+            var cpu = Enumerable.Range(0, Runs).Select(_ => FfmpegCpu(ffmpeg, path, threads)).Order().ElementAt(Runs / 2) / Seconds;
+            Console.WriteLine($"| ffmpeg -threads {threads} to RGBA | {cpu:F3} | - | - |");
+            Console.WriteLine($"| ratio player {Width}x{Height} / ffmpeg -threads {threads} | {full.CpuPerVideoSecond / cpu:F2} | | |");
+            Console.WriteLine($"| ratio player {Width / 2}x{Height / 2} / ffmpeg -threads {threads} | {half.CpuPerVideoSecond / cpu:F2} | | |");
         }
     }
     else
@@ -111,7 +113,7 @@ static Result Median(List<Result> results) =>
 static double FfmpegCpu(string ffmpeg, string path, string threads)
 {
     var info = new ProcessStartInfo(ffmpeg) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-    foreach (var argument in new[] { "-hide_banner", "-nostdin", "-benchmark", "-threads", threads, "-i", path, "-f", "null", "-" })
+    foreach (var argument in new[] { "-hide_banner", "-nostdin", "-benchmark", "-threads", threads, "-i", path, "-f", "rawvideo", "-pix_fmt", "rgba", "-y", "/dev/null" })
     {
         info.ArgumentList.Add(argument);
     }
