@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -56,12 +57,22 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
         StartAsync([], port, ct);
 
     /// <summary>Starts the server with the built-in endpoints plus the given content groups.</summary>
-    public static async Task<DemoContentServer> StartAsync(
+    public static Task<DemoContentServer> StartAsync(
         IEnumerable<IDemoContent> content, int port = 0, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        return StartAsync(content, port, listening: null, ct);
+    }
+
+    /// <summary>Starts the server on a loopback socket that is already bound and listening; the server owns it from here.</summary>
+    internal static Task<DemoContentServer> StartAsync(Socket listening, CancellationToken ct = default) =>
+        StartAsync([], ((IPEndPoint)listening.LocalEndPoint!).Port, listening, ct);
+
+    private static async Task<DemoContentServer> StartAsync(
+        IEnumerable<IDemoContent> content, int port, Socket? listening, CancellationToken ct)
+    {
 
         // The empty builder reads no configuration, environment variables or logging setup: the
         // app keeps its own log, and nothing outside this call may move the server off loopback.
@@ -71,6 +82,10 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
             options.AddServerHeader = false;
             options.Listen(IPAddress.Loopback, port);
         });
+        if (listening is not null)
+        {
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listening);
+        }
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 

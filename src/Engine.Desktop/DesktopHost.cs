@@ -19,9 +19,13 @@ public static class DesktopHost
     /// Opens the window and runs frames until it closes, the app quits, --run-for is over or the
     /// script has finished; saves --screenshot at the end and closes the window. Returns the exit
     /// code: 0, 1 when a script line failed, <see cref="NoWindowExitCode"/> when no window opened.
+    /// <paramref name="buildScene"/> runs on a thread of its own while the window opens, which is
+    /// most of a start; the first frame waits for it. It must not touch the window: nothing of the
+    /// scene runs before that frame, so the thread that built it makes no difference.
     /// </summary>
-    public static int Run(EngineRuntime runtime, HostOptions options, ScriptRunner? script = null, DesktopOptions? window = null)
+    public static int Run(EngineRuntime runtime, HostOptions options, ScriptRunner? script = null, DesktopOptions? window = null, Action? buildScene = null)
     {
+        var building = StartupWork.Start(buildScene);
         DesktopDriver driver;
         try
         {
@@ -29,12 +33,14 @@ public static class DesktopHost
         }
         catch (InvalidOperationException ex)
         {
+            building.Finish();
             Log.Error(ex.Message);
             return NoWindowExitCode;
         }
         using (driver)
         {
-            return new FrameLoop(runtime, driver, options.RunFor, script, options.ScreenshotFile).Run();
+            building.Finish();
+            return new FrameLoop(runtime, new FirstFrameLog(driver), options.RunFor, script, options.ScreenshotFile).Run();
         }
     }
 }

@@ -44,8 +44,57 @@ internal static class Program
             Log.AddSink(logFile);
         }
 
-        // Without a configuration address of its own the app shows the embedded demo content.
-        using var server = options.ConfigUrl is null ? DemoContentServer.Start() : null;
+        // In a window everything below the runtime is built while the window opens: the demo
+        // server, the settings that name it and the scene.
+        BackgroundDemoServer? server = null;
+        int exitCode;
+        try
+        {
+            using var runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion);
+            void BuildScene()
+            {
+                server = options.ConfigUrl is null ? StartDemoServer() : null;
+                AppScene.Build(runtime, SettingsFor(options, server));
+                Log.Info($"Mirelune {AppVersion} started; data in '{runtime.Paths.DataFolder}'.");
+            }
+
+            if (options.Headless)
+            {
+                BuildScene();
+                exitCode = new FrameLoop(runtime, new HeadlessDriver(), options.RunFor, script, options.ScreenshotFile).Run();
+            }
+            else
+            {
+                exitCode = DesktopHost.Run(runtime, options, script, buildScene: BuildScene);
+            }
+        }
+        finally
+        {
+            server?.Dispose();
+        }
+        Log.RemoveSink(console);
+        if (logFile is not null)
+        {
+            Log.RemoveSink(logFile);
+        }
+        return exitCode;
+    }
+
+    /// <summary>
+    /// Without a configuration address of its own the app shows the embedded demo content. The
+    /// server starts in the background; requests made before it runs wait in its socket's queue.
+    /// </summary>
+    private static BackgroundDemoServer StartDemoServer()
+    {
+        var server = BackgroundDemoServer.Start();
+        server.Started.ContinueWith(
+            failed => Log.Error($"The embedded demo server could not start: {failed.Exception!.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return server;
+    }
+
+    private static AppSettings SettingsFor(HostOptions options, BackgroundDemoServer? server)
+    {
         var settings = server is not null
             ? new AppSettings
             {
@@ -63,20 +112,6 @@ internal static class Program
         {
             pushToken = DemoContentServer.DemoPushToken;
         }
-        settings = settings with { PicturesDir = options.PicturesDir, AdsFill = options.AdsFill, SkinFile = options.SkinFile, PushToken = pushToken };
-
-        using var runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion);
-        AppScene.Build(runtime, settings);
-        Log.Info($"Mirelune {AppVersion} started; data in '{runtime.Paths.DataFolder}'.");
-
-        var exitCode = options.Headless
-            ? new FrameLoop(runtime, new HeadlessDriver(), options.RunFor, script, options.ScreenshotFile).Run()
-            : DesktopHost.Run(runtime, options, script);
-        Log.RemoveSink(console);
-        if (logFile is not null)
-        {
-            Log.RemoveSink(logFile);
-        }
-        return exitCode;
+        return settings with { PicturesDir = options.PicturesDir, AdsFill = options.AdsFill, SkinFile = options.SkinFile, PushToken = pushToken };
     }
 }

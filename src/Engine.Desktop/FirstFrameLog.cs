@@ -1,0 +1,30 @@
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Hosting;
+
+namespace Mirelune.Engine.Desktop;
+
+/// <summary>Says in the log when the first frame is on screen, the moment start-up is over for the user.</summary>
+internal sealed class FirstFrameLog(IFrameDriver inner) : IFrameDriver
+{
+    public const string Line = "The window shows its first frame.";
+
+    private bool said;
+
+    public bool CloseRequested => inner.CloseRequested;
+
+    public float BeginFrame() => inner.BeginFrame();
+
+    public void Draw() => inner.Draw();
+
+    public bool Capture(string path) => inner.Capture(path);
+
+    public void EndFrame()
+    {
+        inner.EndFrame();
+        if (!said)
+        {
+            said = true;
+            Log.Info(Line);
+        }
+    }
+}
