@@ -7,79 +7,137 @@ using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Storage;
 using Mirelune.Engine.UI;
+using Mirelune.Bench.StartupBench;
 
-// Whole-process startup: launch to first frame on screen, and launch to exit, for
-//   bare  - bench/BareWindow: raylib alone opening the same 450x800 window and drawing one frame;
-//   host  - this program with --child: our runtime, desktop driver and frame loop on a one-panel scene.
-// Each child prints "first-frame" once its first frame is presented. Run under a display
-// (bench/StartupBench/run.sh uses xvfb-run); the figures are medians over the runs.
+// Whole-process start and close, for
+//   bare  - bench/BareWindow: raylib alone opening the same 450x800 window and drawing frames;
+//   host  - this program with --child: our runtime, desktop driver and frame loop on a one-panel scene;
+//   app   - the real app as published (embedded demo server, whole scene, a fresh data folder).
+// Each prints a line once its first frame is on screen (bare and host "first-frame", the app its
+// log line); the harness times that from Process.Start, then asks the window to close as a window
+// manager would (WM_DELETE_WINDOW) and times the close to the process being gone. Run under a
+// display (bench/StartupBench/run.sh uses xvfb-run); the figures are medians over the runs.
 if (args.Length > 0 && args[0] == "--child")
 {
     return RunHostChild();
 }
 
 var runs = 9;
+string? bare = null;
+string? app = null;
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--runs" && i + 1 < args.Length)
+    switch (args[i])
     {
-        runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        case "--runs" when i + 1 < args.Length:
+            runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--bare" when i + 1 < args.Length:
+            bare = args[++i];
+            break;
+        case "--app" when i + 1 < args.Length:
+            app = args[++i];
+            break;
     }
 }
 var self = Environment.ProcessPath ?? throw new InvalidOperationException("No path to this program.");
-var bare = FindBareWindow();
-Console.WriteLine($"bare: {bare}");
-Console.WriteLine($"host: {self} --child");
+bare ??= FindBareWindow();
+var programs = new List<(string Name, string Program, Func<string[]> Arguments, string Signal)>
+{
+    ("bare", bare, () => ["--until-closed"], "first-frame"),
+    ("host", self, () => ["--child"], "first-frame"),
+};
+if (app is not null)
+{
+    programs.Add(("app", app, () => ["--data-dir", Path.Combine(Path.GetTempPath(), "mirelune-startup-app-" + Guid.NewGuid().ToString("N"))], "The window shows its first frame."));
+}
+foreach (var (name, program, _, _) in programs)
+{
+    Console.WriteLine($"{name}: {program}");
+}
 Console.WriteLine($"runs: {runs} each, alternating, after one warm-up run of each");
 
-Measure(bare, "");
-Measure(self, "--child");
-var results = new Dictionary<string, List<(double First, double Exit)>> { ["bare"] = [], ["host"] = [] };
+foreach (var p in programs)
+{
+    Measure(p.Program, p.Arguments(), p.Signal);
+}
+var results = programs.ToDictionary(p => p.Name, _ => new List<(double First, double Close)>());
 for (var i = 0; i < runs; i++)
 {
-    results["bare"].Add(Measure(bare, ""));
-    results["host"].Add(Measure(self, "--child"));
+    foreach (var p in programs)
+    {
+        results[p.Name].Add(Measure(p.Program, p.Arguments(), p.Signal));
+    }
 }
 
 Console.WriteLine();
-Console.WriteLine("            first frame (ms)              exit (ms)");
+Console.WriteLine("            first frame (ms)              close to gone (ms)");
 Console.WriteLine("            median    min    max           median    min    max");
 foreach (var (name, list) in results)
 {
     var first = list.Select(r => r.First).Order().ToArray();
-    var exit = list.Select(r => r.Exit).Order().ToArray();
+    var close = list.Select(r => r.Close).Order().ToArray();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-8} {Median(first),9:F0} {first[0],6:F0} {first[^1],6:F0}       {Median(exit),9:F0} {exit[0],6:F0} {exit[^1],6:F0}"));
+        $"{name,-8} {Median(first),9:F0} {first[0],6:F0} {first[^1],6:F0}       {Median(close),9:F0} {close[0],6:F0} {close[^1],6:F0}"));
+}
+foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), "mirelune-startup-app-*"))
+{
+    Directory.Delete(folder, recursive: true);
+}
+var bareFirst = Median(results["bare"].Select(r => r.First).Order().ToArray());
+foreach (var name in results.Keys.Where(n => n != "bare"))
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name} / bare, first frame: {Median(results[name].Select(r => r.First).Order().ToArray()) / bareFirst:F2}"));
 }
 return 0;
 
-static (double First, double Exit) Measure(string program, string arguments)
+static (double First, double Close) Measure(string program, string[] arguments, string signal)
 {
-    var start = new ProcessStartInfo(program, arguments)
+    var start = new ProcessStartInfo(program)
     {
         RedirectStandardOutput = true,
         RedirectStandardError = true,
         UseShellExecute = false,
     };
+    foreach (var argument in arguments)
+    {
+        start.ArgumentList.Add(argument);
+    }
     var clock = Stopwatch.StartNew();
     using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {program}.");
     process.ErrorDataReceived += (_, _) => { };
     process.BeginErrorReadLine();
-    double first = double.NaN;
+    var first = double.NaN;
     while (process.StandardOutput.ReadLine() is { } line)
     {
-        if (line == "first-frame" && double.IsNaN(first))
+        if (line.Contains(signal, StringComparison.Ordinal))
         {
             first = clock.Elapsed.TotalMilliseconds;
+            break;
         }
     }
-    process.WaitForExit();
-    var exit = clock.Elapsed.TotalMilliseconds;
-    if (process.ExitCode != 0 || double.IsNaN(first))
+    if (double.IsNaN(first))
     {
-        throw new InvalidOperationException($"{Path.GetFileName(program)} {arguments} exited with {process.ExitCode} before a first frame.");
+        process.WaitForExit();
+        throw new InvalidOperationException($"{Path.GetFileName(program)} exited with {process.ExitCode} before a first frame.");
     }
-    return (first, exit);
+    // Whatever else it says is read and dropped, so it never blocks on a full pipe.
+    var rest = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+    // The window is asked to close as soon as it is found; the app closes while it starts up.
+    while (!X11Close.TrySend("Mirelune"))
+    {
+        Thread.Sleep(1);
+    }
+    var closedAt = clock.Elapsed.TotalMilliseconds;
+    if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+    {
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException($"{Path.GetFileName(program)} did not end within 30 s of its window's close.");
+    }
+    var gone = clock.Elapsed.TotalMilliseconds;
+    rest.Wait();
+    return (first, gone - closedAt);
 }
 
 static double Median(double[] sorted) =>
@@ -108,8 +166,8 @@ static int RunHostChild()
         panel.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(108, 192), new Vector2(864, 1536));
         panel.AddComponent<Image>().Color = Color.FromRgb(60, 120, 200);
         using var driver = new DesktopDriver(runtime);
-        // RunFor 0: the first frame is also the last.
-        return new FrameLoop(runtime, new FirstFrameSignal(driver), runFor: 0).Run();
+        // No run time: it runs until its window is closed.
+        return new FrameLoop(runtime, new FirstFrameSignal(driver), runFor: null).Run();
     }
     finally
     {
