@@ -12,7 +12,12 @@ namespace Mirelune.Engine.Net;
 /// </summary>
 internal sealed class FileTransfer(string path, FileDownloadOptions options)
 {
-    private const int BufferSize = 81920;
+    /// <summary>
+    /// Bytes taken from the connection per read and written per write: large enough that a fast
+    /// loopback or LAN transfer costs few system calls, small enough to stay far below the
+    /// memory a download may add (bench/Packs.Bench).
+    /// </summary>
+    public const int ReceiveBuffer = 256 * 1024;
 
     private bool rangeRefused;
     private bool askedIfChanged;
@@ -99,7 +104,8 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         var version = answered ?? resumed;
         try
         {
-            await using (var file = new FileStream(PartialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+            // No buffer of its own (each write is a whole received chunk) and written in order.
+            await using (var file = new FileStream(PartialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan))
             {
                 await copyBody(file).ConfigureAwait(false);
                 await file.FlushAsync(ct).ConfigureAwait(false);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using Mirelune.Engine.Graphics;
@@ -12,7 +13,8 @@ namespace Mirelune.Engine.Net;
 /// </summary>
 public sealed class HttpService : IDisposable
 {
-    private const int BufferSize = 81920;
+    // Bodies held in memory are mostly small; under the large-object size.
+    private const int MemoryBuffer = 81920;
 
     // Made on the first request: building the client costs a noticeable part of start-up.
     private readonly Lazy<HttpClient> client;
@@ -159,19 +161,30 @@ public sealed class HttpService : IDisposable
 
     private async Task CopyAsync(Stream from, Stream to, HttpRequest request, CancellationTokenSource idle)
     {
-        var buffer = new byte[BufferSize];
-        long total = 0;
-        while (true)
+        // A file gets larger reads, so a fast transfer costs few system calls; pooled, so no
+        // request allocates its own buffer.
+        var buffer = ArrayPool<byte>.Shared.Rent(to is FileStream ? FileTransfer.ReceiveBuffer : MemoryBuffer);
+        try
         {
-            var read = await from.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
-            if (read == 0)
+            long total = 0;
+            while (true)
             {
-                return;
+                var read = await from.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return;
+                }
+                idle.CancelAfter(IdleTimeout);
+                // Written in place: this runs on the thread pool already, and an asynchronous
+                // file write would only hand the same write to another pool thread.
+                to.Write(buffer, 0, read);
+                total += read;
+                request.ReportReceived(total);
             }
-            idle.CancelAfter(IdleTimeout);
-            await to.WriteAsync(buffer.AsMemory(0, read), idle.Token).ConfigureAwait(false);
-            total += read;
-            request.ReportReceived(total);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
