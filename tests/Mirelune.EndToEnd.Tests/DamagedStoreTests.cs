@@ -17,8 +17,9 @@ public sealed class DamagedStoreTests : IDisposable
     {
         File.WriteAllText(install.PreferencesFile, content);
 
-        // The consent panel is asked again: its answer was in the damaged file.
-        using var run = install.Start(new AppScript(heartbeat: false).Wait(1).Expect("GDPR", "SplashScreen"));
+        // The consent panel is asked again: its answer was in the damaged file. The run is long
+        // enough for the embedded server, which starts beside the window, to answer the fetch.
+        using var run = install.Start(new AppScript(heartbeat: false).Wait(3).Expect("GDPR", "SplashScreen"));
         run.FinishCleanly();
 
         Assert.Contains(run.Log.Lines, l => l.StartsWith($"ERROR Preferences in '{install.PreferencesFile}' were damaged", StringComparison.Ordinal) && l.EndsWith("starting with empty preferences.", StringComparison.Ordinal));

@@ -52,7 +52,8 @@ public sealed class ProcessKillTests(ITestOutputHelper output) : IDisposable
 
         Assert.Equal(lastGood, File.ReadAllBytes(install.PreferencesFile));
 
-        using var restart = install.Start(new AppScript(heartbeat: false).Wait(1).Expect("SplashScreen"));
+        // Long enough for the embedded server, which starts beside the window, to answer the fetch.
+        using var restart = install.Start(new AppScript(heartbeat: false).Wait(3).Expect("SplashScreen"));
         restart.FinishCleanly();
         Assert.DoesNotContain(restart.Log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
         Assert.False(File.Exists(temp), "the unfinished store of the killed run was left in place");

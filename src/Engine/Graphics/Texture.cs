@@ -1,5 +1,3 @@
-using StbImageWriteSharp;
-
 namespace Mirelune.Engine.Graphics;
 
 /// <summary>
@@ -87,13 +85,7 @@ public class Texture
     public static Texture? TryDecode(ReadOnlySpan<byte> data, ImageDecodeOptions options, out string? error) => ImageDecoder.Decode(data, options, out error);
 
     /// <summary>Encodes the pixels as a PNG file's bytes.</summary>
-    public byte[] EncodeToPng()
-    {
-        var rgba = ToTopDownRgba();
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rgba, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
-    }
+    public byte[] EncodeToPng() => ImageEncoder.EncodePng(ToTopDownRgba(), Width, Height);
 
     /// <summary>The pixels as RGBA bytes, top row first, as image files and GPUs expect them.</summary>
     public byte[] ToTopDownRgba()
