@@ -69,14 +69,15 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         Raylib.SetTargetFPS(this.options.TargetFps);
         Raylib.SetWindowMinSize(90, 160);
         PointerEvents.Install();
+        WindowLoss.Watch();
         DepthBuffer.Bind();
         renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         runtime.CanvasSize = Scale.Canvas;
     }
 
-    /// <summary>The window was asked to close (its close button); Escape never counts.</summary>
-    public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
+    /// <summary>The window was asked to close (its close button) or was destroyed from outside; Escape never counts.</summary>
+    public bool CloseRequested => !disposed && (Raylib.WindowShouldClose() || WindowLoss.WindowGone);
 
     /// <summary>The canvas-to-window mapping of the current frame.</summary>
     public UiScale Scale { get; private set; }

@@ -20,8 +20,8 @@ internal readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Wind
 /// Every press, release and wheel turn of the mouse, as it happens. raylib reads the mouse button
 /// once per frame, so a click whose press and release both fall between two frames (a touchpad
 /// tap, a quick click) never shows, and it keeps only the last wheel turn of a frame. GLFW, which
-/// raylib links in but does not export, does report every event: its callback setters are found in
-/// the library's symbol table, and our callbacks run after raylib's own, which keep working.
+/// raylib links in but does not export, does report every event: its callback setters are found
+/// through <see cref="GlfwFunctions"/>, and our callbacks run after raylib's own, which keep working.
 /// Where that cannot be done (another platform, a stripped library), <see cref="Installed"/> is
 /// false and the driver falls back to raylib's per-frame state.
 /// </summary>
@@ -31,10 +31,7 @@ internal static unsafe class PointerEvents
     private const int PressAction = 1; // GLFW_PRESS
     private const int MaxPending = 1024;
 
-    private static readonly string[] Names =
-    [
-        "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback",
-    ];
+    private static readonly string[] Names = ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback"];
 
     private static readonly Queue<PointerEvent> Pending = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> raylibButton;
@@ -53,35 +50,27 @@ internal static unsafe class PointerEvents
         Pending.Clear();
         held = false;
         wheel = 0;
-        if (!OperatingSystem.IsLinux())
+        if (!GlfwFunctions.TryFind(Names, out var glfw, out var why))
         {
-            return;
-        }
-        try
-        {
-            if (!TryFindGlfw(out var getContext, out var setButton, out var setCursor, out var setScroll, out var why))
+            if (OperatingSystem.IsLinux())
             {
                 Log.Info($"Mouse events are read once per frame ({why}): a click shorter than a frame can be missed.");
-                return;
             }
-            var window = ((delegate* unmanaged[Cdecl]<nint>)getContext)();
-            if (window == 0)
-            {
-                Log.Info("Mouse events are read once per frame (no current window): a click shorter than a frame can be missed.");
-                return;
-            }
-            raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setButton)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            raylibCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setCursor)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor);
-            raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setScroll)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
-            Installed = true;
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        var window = ((delegate* unmanaged[Cdecl]<nint>)glfw["glfwGetCurrentContext"])();
+        if (window == 0)
         {
-            Log.Info($"Mouse events are read once per frame ({ex.Message}): a click shorter than a frame can be missed.");
+            Log.Info("Mouse events are read once per frame (no current window): a click shorter than a frame can be missed.");
+            return;
         }
+        raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
+            ((delegate* unmanaged[Cdecl]<nint, nint, nint>)glfw["glfwSetMouseButtonCallback"])(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+        raylibCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)
+            ((delegate* unmanaged[Cdecl]<nint, nint, nint>)glfw["glfwSetCursorPosCallback"])(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor);
+        raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)
+            ((delegate* unmanaged[Cdecl]<nint, nint, nint>)glfw["glfwSetScrollCallback"])(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+        Installed = true;
     }
 
     /// <summary>The window is closing: its callbacks go with it.</summary>
@@ -102,56 +91,6 @@ internal static unsafe class PointerEvents
         var turned = (float)wheel;
         wheel = 0;
         return turned;
-    }
-
-    private static bool TryFindGlfw(out nint getContext, out nint setButton, out nint setCursor, out nint setScroll, out string why)
-    {
-        getContext = setButton = setCursor = setScroll = 0;
-        var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-        var exported = NativeLibrary.GetExport(library, "InitWindow");
-        if (LibraryFileHolding(exported) is not { } path)
-        {
-            why = "raylib's library file was not found among the loaded ones";
-            return false;
-        }
-        var symbols = ElfSymbols.Find(path, Names);
-        if (symbols.Count != Names.Length)
-        {
-            why = $"{Path.GetFileName(path)} has no full symbol table";
-            return false;
-        }
-        // The symbol table gives addresses as if the library were loaded at 0; the exported
-        // InitWindow tells where it really is.
-        var start = exported - (nint)symbols["InitWindow"];
-        getContext = start + (nint)symbols["glfwGetCurrentContext"];
-        setButton = start + (nint)symbols["glfwSetMouseButtonCallback"];
-        setCursor = start + (nint)symbols["glfwSetCursorPosCallback"];
-        setScroll = start + (nint)symbols["glfwSetScrollCallback"];
-        why = "";
-        return true;
-    }
-
-    /// <summary>The file mapped at this address of our process, from /proc/self/maps.</summary>
-    private static string? LibraryFileHolding(nint address)
-    {
-        var at = (ulong)address;
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            // start-end perms offset dev inode path
-            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 6 || parts[0].Split('-') is not [var from, var to])
-            {
-                continue;
-            }
-            if (ulong.TryParse(from, System.Globalization.NumberStyles.HexNumber, null, out var low)
-                && ulong.TryParse(to, System.Globalization.NumberStyles.HexNumber, null, out var high)
-                && at >= low && at < high)
-            {
-                var path = parts[5].Trim();
-                return path.StartsWith('/') && File.Exists(path) ? path : null;
-            }
-        }
-        return null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -135,6 +135,25 @@ public sealed class HttpTests : IClassFixture<DemoServerFixture>, IDisposable
     }
 
     [Fact]
+    public void Disposing_the_service_cuts_every_transfer_still_running_instead_of_waiting_for_it()
+    {
+        // One still waiting for its answer, one halfway through a body that has gone quiet, one to a file.
+        var waiting = Http.Get(server.Url("demo/bytes/1000?_delay=20000"));
+        var quiet = Http.Get(server.Url("demo/bytes/1000?_stall=20000"));
+        var file = Http.GetFile(server.Url("demo/bytes/100000?_slow=1000"), Path.Combine(Downloads, "slow.bin"));
+        Thread.Sleep(300);
+
+        Http.Dispose();
+
+        foreach (var request in new[] { waiting, quiet, file })
+        {
+            Assert.True(host.RunUntil(() => request.IsDone, maxAppSeconds: 3600, maxWallSeconds: 5), $"{request.Url} was still running");
+            Assert.Equal(HttpRequestResult.ConnectionError, request.Result);
+        }
+        Assert.False(File.Exists(Path.Combine(Downloads, "slow.bin")), "a cut download was stored as whole");
+    }
+
+    [Fact]
     public void GetTexture_of_bytes_that_are_no_image_is_a_data_processing_error_and_no_http_error()
     {
         var request = Finish(Http.GetTexture(server.Url("demo/bytes/500")));

@@ -19,6 +19,8 @@ public sealed class HttpService : IDisposable
     // Made on the first request: building the client costs a noticeable part of start-up.
     private readonly Lazy<HttpClient> client;
     private readonly MainThreadQueue mainThread;
+    // Cancelled when the app closes: transfers still running are cut, not waited for.
+    private readonly CancellationTokenSource closing = new();
     private int inFlight;
 
     public HttpService(MainThreadQueue mainThread, HttpMessageHandler? handler = null)
@@ -72,6 +74,7 @@ public sealed class HttpService : IDisposable
     private async Task RunAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, HttpBodyKind kind, string? path)
     {
         Outcome outcome;
+        using var onClose = closing.Token.Register(request.Abort);
         try
         {
             outcome = await ExchangeAsync(request, makeMessage, kind, path).ConfigureAwait(false);
@@ -199,6 +202,7 @@ public sealed class HttpService : IDisposable
 
     public void Dispose()
     {
+        closing.Cancel();
         if (client.IsValueCreated)
         {
             client.Value.Dispose();
