@@ -71,6 +71,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         PointerEvents.Install();
         WindowLoss.Watch();
         DepthBuffer.Bind();
+        runtime.Services.Register<IClipboard>(new WindowClipboard(() => !disposed));
         renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         runtime.CanvasSize = Scale.Canvas;

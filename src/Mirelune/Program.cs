@@ -36,7 +36,7 @@ internal static class Program
             return 2;
         }
 
-        var console = new ConsoleLogSink();
+        var console = new ConsoleLogSink(options.Verbose);
         Log.AddSink(console);
         using var logFile = options.LogFile is { } logPath ? new FileLogSink(logPath) : null;
         if (logFile is not null)

@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>Whether the simulated ad networks fill requests.</summary>
     public bool AdsFill { get; init; } = true;
 
+    /// <summary>Print every log line whole on the console too (it cuts long ones otherwise).</summary>
+    public bool Verbose { get; init; }
+
     public const string Usage = """
         Options:
           --data-dir DIR       data folder and preference store (default: the user's folders)
@@ -38,6 +41,7 @@ public sealed record HostOptions
                                `expect-active NAME`; a failed expectation exits non-zero
           --screenshot FILE    save the window's picture when the run ends
           --log FILE           every debug line as `LEVEL message`
+          --verbose            print every line whole on the console too (it cuts long ones at 400 characters)
           --pictures-dir DIR   where the gallery saver writes (default: the user's Pictures folder)
           --ads-fill all|none  whether the simulated ad networks fill requests (default all)
           --skin FILE          open on the skin viewer showing this skin file (a 64x32 or 64x64 PNG)
@@ -64,6 +68,7 @@ public sealed record HostOptions
                 "--data-dir" => options with { DataDir = Value() },
                 "--config-url" => options with { ConfigUrl = Value() },
                 "--headless" => options with { Headless = true },
+                "--verbose" => options with { Verbose = true },
                 "--run-for" => options with { RunFor = ParseSeconds(name, Value()) },
                 "--script" => options with { ScriptFile = Value() },
                 "--screenshot" => options with { ScreenshotFile = Value() },

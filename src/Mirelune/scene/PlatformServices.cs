@@ -14,10 +14,11 @@ internal static class PlatformServices
 
     public static void Install(EngineRuntime runtime)
     {
-        var processes = new SystemProcessStarter();
+        // A missing opener (no xdg-open) is said in the window, not only in the log.
+        var processes = new SystemProcessStarter(advice => ToastManager.Instance?.ShowTost(advice));
         runtime.Services.Register<IUrlOpener>(new DesktopUrlOpener(processes));
         runtime.Services.Register<IContentOpener>(new DesktopContentOpener(processes));
-        runtime.Services.Register<IShareSheet>(new DesktopShareSheet(runtime, new SystemClipboard()));
+        runtime.Services.Register<IShareSheet>(new DesktopShareSheet(runtime));
         runtime.Services.Register<IReviewService>(new DesktopReviewService(runtime, AppName));
         runtime.Services.Register<IReachabilityService>(new DesktopReachabilityService());
 

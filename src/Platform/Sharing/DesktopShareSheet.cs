@@ -1,68 +1,53 @@
 using System.Numerics;
 using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Platform;
 
 /// <summary>
-/// The share sheet on the desktop: the subject and text go to the clipboard, so the user can paste
-/// them into any app, and a short note in the window says so. Without a clipboard tool the message
-/// is kept in the app. The outcome reaches the request's handler on the main thread.
+/// The share sheet on the desktop: the subject and text go to the system clipboard through the
+/// app's window, so the user can paste them into any app, and a short note in the window says
+/// whether that worked. The outcome reaches the request's handler on the main thread, in a later
+/// frame, as a real sheet's would.
 /// </summary>
-public sealed class DesktopShareSheet(EngineRuntime runtime, SystemClipboard clipboard) : IShareSheet
+public sealed class DesktopShareSheet(EngineRuntime runtime) : IShareSheet
 {
     public const string NoteName = "ShareNote";
     public const float NoteSeconds = 3f;
 
+    /// <summary>What the handler hears as the app the message went to.</summary>
+    public const string ClipboardTarget = "clipboard";
+
     private SceneNode? note;
 
-    /// <summary>The last shared message as it went to the clipboard (or was kept): subject, line feed, text.</summary>
+    /// <summary>The last shared message as it went to the clipboard (or failed to): subject, line feed, text.</summary>
     public string? LastMessage { get; private set; }
 
     public void Show(ShareRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         var message = request.Subject.Length > 0 ? $"{request.Subject}\n{request.Text}" : request.Text;
+        var copied = runtime.Services.TryGet<IClipboard>()?.TrySetText(message) == true;
         var handler = request.ResultHandler;
-        var usable = clipboard.FindUsable();
-        if (usable.Count == 0)
-        {
-            // Like a real sheet, the answer comes later, never inside the call.
-            runtime.MainThread.Post(() => Finish(message, null, handler));
-            return;
-        }
-
-        // The tools are waited for, which the frame loop must never do.
-        _ = Task.Run(() =>
-        {
-            string? tool = null;
-            try
-            {
-                tool = SystemClipboard.Copy(usable, message);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning($"The clipboard could not be reached: {ex.Message}");
-            }
-            runtime.MainThread.Post(() => Finish(message, tool, handler));
-        });
+        runtime.MainThread.Post(() => Finish(message, copied, handler));
     }
 
-    private void Finish(string message, string? tool, ShareResultHandler? handler)
+    private void Finish(string message, bool copied, ShareResultHandler? handler)
     {
         LastMessage = message;
-        if (tool is null)
+        if (!copied)
         {
-            Log.Warning("No clipboard tool (wl-copy, xclip or xsel) with a display was found; the shared message is kept in the app.");
+            Log.Warning("The shared message could not be put on the clipboard (there is no window to own it).");
         }
-        ShowNote(tool is null
-            ? "No clipboard here: the message is kept in the app."
-            : "Copied to the clipboard. Paste it into any app to share it.");
+        ShowNote(copied
+            ? "Copied to the clipboard. Paste it into any app to share it."
+            : "The message could not be copied. Please try again.");
         try
         {
-            handler?.Invoke(tool is null ? ShareOutcome.NotShared : ShareOutcome.Shared, tool ?? "");
+            handler?.Invoke(copied ? ShareOutcome.Shared : ShareOutcome.NotShared, copied ? ClipboardTarget : "");
         }
         catch (Exception ex)
         {
@@ -70,7 +55,6 @@ public sealed class DesktopShareSheet(EngineRuntime runtime, SystemClipboard cli
             Log.Error($"The share result handler failed: {ex}");
         }
     }
-
     private void ShowNote(string content)
     {
         note?.DestroyNow();

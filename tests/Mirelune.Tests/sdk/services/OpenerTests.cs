@@ -77,4 +77,23 @@ public sealed class OpenerTests
         Assert.Empty(scene.Launches.Started);
         Assert.True(log.ContainsStart($"Cannot open '{path}': ", LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData("xdg-open", "Nothing here can open it: xdg-open is missing. Install the xdg-utils package (sudo apt-get install xdg-utils).")]
+    [InlineData("mirelune-no-such-opener", "Nothing here can open it: mirelune-no-such-opener is not installed.")]
+    public void A_missing_opener_is_told_to_the_user_with_how_to_install_it(string program, string advice)
+    {
+        Assert.Equal(advice, SystemProcessStarter.MissingProgram(program));
+
+        // A program that is truly not there, started for real.
+        var told = new List<string>();
+        using var log = Log.Capture();
+        var info = new System.Diagnostics.ProcessStartInfo("mirelune-no-such-opener") { UseShellExecute = false };
+        info.ArgumentList.Add("https://127.0.0.1/");
+
+        Assert.False(new SystemProcessStarter(told.Add).Start(info));
+
+        Assert.Equal([SystemProcessStarter.MissingProgram("mirelune-no-such-opener")], told);
+        Assert.True(log.ContainsStart("Could not start 'mirelune-no-such-opener'", LogLevel.Warning));
+    }
 }

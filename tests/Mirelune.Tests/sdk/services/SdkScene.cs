@@ -21,7 +21,7 @@ internal sealed class SdkScene : IDisposable
         SceneStatics.Reset(typeof(AdmobManager).Assembly);
         var runtime = Host.Runtime;
         Reviews = new DesktopReviewService(runtime, "Mirelune");
-        ShareSheet = new DesktopShareSheet(runtime, new SystemClipboard([]));
+        ShareSheet = new DesktopShareSheet(runtime);
         runtime.Services.Register<IUrlOpener>(new DesktopUrlOpener(Launches));
         runtime.Services.Register<IContentOpener>(new DesktopContentOpener(Launches));
         runtime.Services.Register<IReviewService>(Reviews);

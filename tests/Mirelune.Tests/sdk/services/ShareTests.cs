@@ -29,7 +29,7 @@ public sealed class ShareTests
     }
 
     [Fact]
-    public void The_user_is_told_where_the_message_went_and_the_note_goes_away()
+    public void Without_a_window_to_own_the_clipboard_the_user_is_told_it_was_not_copied_and_the_note_goes_away()
     {
         using var scene = new SdkScene();
 
@@ -38,7 +38,7 @@ public sealed class ShareTests
 
         var note = scene.Host.Runtime.Find(DesktopShareSheet.NoteName);
         Assert.NotNull(note);
-        Assert.Equal("No clipboard here: the message is kept in the app.", note.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal("The message could not be copied. Please try again.", note.GetComponentInChildren<Text>()!.Content);
         scene.Host.RunFor(DesktopShareSheet.NoteSeconds + 0.1);
         Assert.Null(scene.Host.Runtime.Find(DesktopShareSheet.NoteName));
     }
