@@ -18,10 +18,18 @@ internal static class PagerFpsChild
                 rig.Until(() => rig.Runtime.Http.InFlight == 0 && LoadFromServer.Instance!.characters.All(c => c.isSkinLoaded), "the first page did not load");
                 break;
             case "viewer":
+                // The flat, true-colour look: no light, the outer layer as flat boxes (the idle sway runs).
                 rig.Tap("NextButton6");
+                rig.Tap("LightButton");
+                break;
+            case "viewer-looks":
+                // Everything on: the walk, soft light and the raised outer layer.
+                rig.Tap("NextButton6");
+                rig.Tap("WalkButton");
+                rig.Tap("RaisedButton");
                 break;
             default:
-                throw new ArgumentException($"no screen '{screen}' (pager or viewer)");
+                throw new ArgumentException($"no screen '{screen}' (pager, viewer or viewer-looks)");
         }
         // Uploads, font sizes and the 3D shader happen in the first frames, not in the measured ones.
         rig.Step(120);

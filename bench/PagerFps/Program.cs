@@ -36,7 +36,7 @@ var bare = FindBare();
 Console.WriteLine($"{runs} runs of {seconds} s each per program and screen, alternating; 450x800 window, 4x MSAA, vsync off");
 Console.WriteLine();
 Console.WriteLine("screen    app fps (min-max)   bare fps (min-max)   fps app/bare   app cpu ms  bare cpu ms  cpu app/bare");
-foreach (var screen in new[] { "pager", "viewer" })
+foreach (var screen in new[] { "pager", "viewer", "viewer-looks" })
 {
     var sketch = Directory.CreateTempSubdirectory("pager-fps-").FullName;
     try

@@ -39,7 +39,9 @@ internal sealed record SketchItem(
 
 /// <summary>
 /// A 3D view: its camera, and boxes placed relative to a pivot that turns about the vertical
-/// axis at a steady rate (the figure turner), whose own place is <see cref="PivotBase"/>.
+/// axis at a steady rate (the figure turner), whose own place is <see cref="PivotBase"/>. With a
+/// light (ambient, diffuse, then the direction towards the light) the boxes are shaded; with
+/// <see cref="Walking"/> the figure's limbs swing through the walk cycle.
 /// </summary>
 internal sealed record SketchView(
     float[] CameraPosition,
@@ -49,10 +51,26 @@ internal sealed record SketchView(
     float DegreesPerSecond,
     float[] PivotScale,
     float[] PivotBase,
-    List<SketchPart> Parts);
+    List<SketchPart> Parts,
+    float[]? Light = null,
+    bool Walking = false);
 
-/// <summary>One box: its mesh and texture by index (-1: plain white), alpha cutoff and place under the pivot.</summary>
-internal sealed record SketchPart(int Mesh, int Texture, float AlphaCutoff, float[] LocalToPivot);
+/// <summary>
+/// One box: its mesh and texture by index (-1: plain white), alpha cutoff and place under the
+/// pivot. A box of a moving body part (<see cref="BodyPart"/> 0 to 5) is placed instead by
+/// <see cref="LocalToPivot"/> (box to part), the part's pose at the moment, then
+/// <see cref="PartToPivot"/> (the figure under the pivot); the pose turns the part about
+/// <see cref="Joint"/> from its <see cref="Rest"/> position.
+/// </summary>
+internal sealed record SketchPart(
+    int Mesh,
+    int Texture,
+    float AlphaCutoff,
+    float[] LocalToPivot,
+    int BodyPart = -1,
+    float[]? Rest = null,
+    float[]? Joint = null,
+    float[]? PartToPivot = null);
 
 /// <summary>Vertices with texture coordinates already top-down (as raylib's textures run), and triangles.</summary>
 internal sealed record SketchMesh(float[] Positions, float[] Uvs, float[] Normals, int[] Indices);

@@ -93,11 +93,25 @@ internal sealed class SketchWriter
         var parentWorld = pivot.Parent is { } parent ? parent.Transform.WorldMatrix : Matrix4x4.Identity;
         var pivotBase = Matrix4x4.CreateTranslation(pivot.Transform.LocalPosition) * parentWorld;
         var parts = new List<SketchPart>();
+        var animator = view.Node.GetComponent<FigureAnimator>();
         Collect(view.Node, isViewNode: true, renderer =>
         {
             var material = renderer.DrawMaterial;
             var texture = material?.MainTexture is { } main ? TextureIndex(main) : -1;
-            parts.Add(new SketchPart(MeshIndex(renderer.Mesh!), texture, material?.AlphaCutoff ?? 0f, Floats(renderer.Transform.WorldMatrix * toPivot)));
+            var mesh = MeshIndex(renderer.Mesh!);
+            var cutoff = material?.AlphaCutoff ?? 0f;
+            if (animator is not null && BodyPartOf(renderer.Node, pivot) is { } part)
+            {
+                // The part's own pose is left out: the bare program poses it every frame.
+                var figure = part.Parent!;
+                Matrix4x4.Invert(part.Transform.WorldMatrix, out var toPart);
+                var index = figure.Children.ToList().IndexOf(part);
+                var model = figure.Name switch { "player64x32" => SkinModel.Legacy64x32, "playerSlim" => SkinModel.Slim, _ => SkinModel.Classic };
+                parts.Add(new SketchPart(mesh, texture, cutoff, Floats(renderer.Transform.WorldMatrix * toPart),
+                    index, Floats(PlayerFigure.RestPosition((BodyPart)index, model)), Floats(PlayerFigure.Joint((BodyPart)index)), Floats(figure.Transform.WorldMatrix * toPivot)));
+                return;
+            }
+            parts.Add(new SketchPart(mesh, texture, cutoff, Floats(renderer.Transform.WorldMatrix * toPivot)));
         });
         return new SketchView(
             Floats(view.CameraPosition),
@@ -107,7 +121,22 @@ internal sealed class SketchWriter
             turner?.DegreesPerSecond ?? 0f,
             Floats(pivot.Transform.LocalScale),
             Floats(pivotBase),
-            parts);
+            parts,
+            view.Light is { } light ? [light.Ambient, light.Diffuse, light.TowardsLight.X, light.TowardsLight.Y, light.TowardsLight.Z] : null,
+            animator?.Walking ?? false);
+    }
+
+    /// <summary>The body part a renderer belongs to: its ancestor that is a child of a figure under the pivot.</summary>
+    private static SceneNode? BodyPartOf(SceneNode node, SceneNode pivot)
+    {
+        for (var n = node; n.Parent is { } parent; n = parent)
+        {
+            if (ReferenceEquals(parent.Parent, pivot))
+            {
+                return n;
+            }
+        }
+        return null;
     }
 
     private static void Collect(SceneNode node, bool isViewNode, Action<MeshRenderer> found)

@@ -6,7 +6,8 @@ using Mirelune.Bench.PagerFps;
 using Raylib_cs;
 
 // The floor for bench/PagerFps: raylib alone drawing what a sketch of one of the app's screens
-// lists (rectangles, texts, 3D views of textured boxes turning like the app's figures) in the
+// lists (rectangles, texts, 3D views of textured boxes turning like the app's figures, their
+// limbs swinging and their faces lit as the app's are when the sketch says so) in the
 // same window (450x800, 4x MSAA, vsync off, no frame cap), with no scene, layout or caches of
 // ours. It prints "fps N" after counting frames for the given seconds, and "cpu MS": the main
 // thread's CPU time per frame.
@@ -35,6 +36,9 @@ var textures = sketch.Textures.Select(file =>
 var meshes = sketch.Meshes.Select(Upload).ToArray();
 var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
 var cutoffLocation = Raylib.GetShaderLocation(shader, "alphaCutoff");
+var ambientLocation = Raylib.GetShaderLocation(shader, "ambient");
+var diffuseLocation = Raylib.GetShaderLocation(shader, "diffuse");
+var towardsLightLocation = Raylib.GetShaderLocation(shader, "towardsLight");
 var material = Raylib.LoadMaterialDefault();
 material.Shader = shader;
 var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -131,10 +135,23 @@ unsafe void DrawView(SketchView view, Rectangle box)
     Rlgl.Scissor(x0, y0, width, height);
     Raylib.BeginMode3D(new Camera3D(ToVector(view.CameraPosition), ToVector(view.CameraTarget), new Vector3(0f, 1f, 0f), view.FieldOfView, CameraProjection.Perspective));
     Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfView * MathF.PI / 180f, width / (double)height, 0.1, 1000.0));
-    var yaw = (view.Yaw + view.DegreesPerSecond * (float)Raylib.GetTime()) % 360f * MathF.PI / 180f;
+    var time = (float)Raylib.GetTime();
+    var yaw = (view.Yaw + view.DegreesPerSecond * time) % 360f * MathF.PI / 180f;
     var pivot = Matrix4x4.CreateScale(ToVector(view.PivotScale)) * Matrix4x4.CreateRotationY(yaw) * ToMatrix(view.PivotBase);
+    var light = view.Light ?? [1f, 0f, 0f, 1f, 0f];
+    Raylib.SetShaderValue(shader, ambientLocation, light[0], ShaderUniformDataType.Float);
+    Raylib.SetShaderValue(shader, diffuseLocation, light[1], ShaderUniformDataType.Float);
+    Raylib.SetShaderValue(shader, towardsLightLocation, new Vector3(light[2], light[3], light[4]), ShaderUniformDataType.Vec3);
     foreach (var part in view.Parts)
     {
+        var place = ToMatrix(part.LocalToPivot);
+        if (part.BodyPart >= 0)
+        {
+            var bodyPart = (Mirelune.Skins.BodyPart)part.BodyPart;
+            var turn = Mirelune.Skins.FigurePose.Rotation(bodyPart, time, view.Walking ? 1f : 0f);
+            var at = Mirelune.Skins.FigurePose.Position(ToVector(part.Rest!), ToVector(part.Joint!), turn);
+            place = place * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at) * ToMatrix(part.PartToPivot!);
+        }
         if (part.AlphaCutoff > 0f)
         {
             Rlgl.DisableBackfaceCulling();
@@ -145,7 +162,7 @@ unsafe void DrawView(SketchView view, Rectangle box)
         }
         material.Maps[0].Texture = part.Texture >= 0 ? textures[part.Texture] : white;
         Raylib.SetShaderValue(shader, cutoffLocation, part.AlphaCutoff, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(meshes[part.Mesh], material, Matrix4x4.Transpose(ToMatrix(part.LocalToPivot) * pivot));
+        Raylib.DrawMesh(meshes[part.Mesh], material, Matrix4x4.Transpose(place * pivot));
     }
     Raylib.EndMode3D();
     Rlgl.EnableBackfaceCulling();
@@ -226,21 +243,28 @@ static Matrix4x4 ToMatrix(float[] m) =>
 /// <summary>A text's font and its lines, each with where it starts in the window.</summary>
 internal sealed record LaidOutText(Font Font, (string Line, Vector2 At)[] Lines);
 
-/// <summary>An unlit textured shader that discards texels below a cutoff, as skins' outer layers need.</summary>
+/// <summary>
+/// A textured shader that discards texels below a cutoff, as skins' outer layers need, lit by an
+/// ambient and a directional light (ambient 1 and diffuse 0 draw it flat).
+/// </summary>
 internal static class Shaders
 {
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matNormal;
         centroid out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragNormal;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -249,15 +273,20 @@ internal static class Shaders
         #version 330
         centroid in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float alphaCutoff;
+        uniform float ambient;
+        uniform float diffuse;
+        uniform vec3 towardsLight;
         out vec4 finalColor;
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (texel.a < alphaCutoff) discard;
-            finalColor = texel;
+            float light = min(1.0, ambient + diffuse * max(dot(normalize(fragNormal), towardsLight), 0.0));
+            finalColor = vec4(texel.rgb * light, texel.a);
         }
         """;
 }

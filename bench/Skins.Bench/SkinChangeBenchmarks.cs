@@ -49,6 +49,39 @@ public class SkinChangeBenchmarks
     [Benchmark]
     public byte[] UploadStaging() => skins[0].ToTopDownRgba();
 
+    /// <summary>
+    /// The raised outer layer of a 64x64 skin: the six parts' meshes, as a skin change in the
+    /// raised mode builds them, for an outer layer with a clear pixel in every three, so the mesh
+    /// has many walls as well as tops.
+    /// </summary>
+    [Benchmark]
+    public int RaisedOuterLayer()
+    {
+        var vertices = 0;
+        foreach (var part in Enum.GetValues<BodyPart>())
+        {
+            vertices += SkinVoxelMesh.Build(outerSkin, part, SkinModel.Classic)?.Positions.Length ?? 0;
+        }
+        return vertices;
+    }
+
+    private readonly Texture outerSkin = OuterSkin();
+
+    /// <summary>Every pixel opaque but one in three, each with its own colour.</summary>
+    private static Texture OuterSkin()
+    {
+        var texture = new Texture(64, 64);
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                texture.SetPixel(x, y, new Color32((byte)(x * 4), (byte)(y * 4), 90, (byte)((x + y) % 3 == 0 ? 0 : 255)));
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
+
     private Texture NextSkin()
     {
         next = (next + 1) % skins.Length;

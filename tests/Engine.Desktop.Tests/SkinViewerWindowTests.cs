@@ -85,7 +85,6 @@ public sealed class SkinViewerWindowTests
         rig.Step(30);
         var first = rig.Capture("walk-1");
         var firstHand = rig.CanvasPoint(BodyPart.RightArm, new Vector3(0f, -6f, 2f));
-        var firstFoot = rig.CanvasPoint(BodyPart.LeftLeg, new Vector3(0f, -6f, 2f));
         AssertFrontFaces(rig, first, SkinModel.Classic);
         rig.Step(12);
         var second = rig.Capture("walk-2");
@@ -97,8 +96,6 @@ public sealed class SkinViewerWindowTests
         Assert.True(Vector2.Distance(idleArm, firstHand) > 4f || Vector2.Distance(idleArm, secondHand) > 4f);
         Assert.True(Pixels.Count(first, 0, 0, first.Width, first.Height, FaceColourSkin.Of(BodyPart.RightArm, BoxFace.Front), 12)
             != Pixels.Count(second, 0, 0, second.Width, second.Height, FaceColourSkin.Of(BodyPart.RightArm, BoxFace.Front), 12));
-        // Walking, the hand and the opposite foot swing the same way (both forward or both back).
-        Assert.True(firstFoot != default);
 
         // From the side, the figure's own left faces show where they belong too.
         rig.Turner.Yaw = -90f;
@@ -121,7 +118,6 @@ public sealed class SkinViewerWindowTests
         rig.Step(3);
         var lit = rig.Capture("lit");
         var scale = UiScale.ForWindow(lit.Width, lit.Height);
-        var body = rig.Figure.GetChild((int)BodyPart.Body);
         var samples = new[] { (BodyPart.Body, BoxFace.Front), (BodyPart.Head, BoxFace.Right), (BodyPart.Head, BoxFace.Front) };
         var brightness = new List<float>();
         foreach (var (part, face) in samples)
@@ -144,7 +140,6 @@ public sealed class SkinViewerWindowTests
             var point = rig.CanvasPoint(part, ViewerWindowRig.FaceCentre(part, face) * 1.001f);
             Pixels.AssertNear(flat, scale, point, FaceColourSkin.Of(part, face), $"the flat {part}'s {face}", 12);
         }
-        Assert.NotNull(body);
     }
 
     [SkippableFact]
