@@ -2,24 +2,66 @@ using System.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Scene;
 
 namespace Mirelune.Bench.Packs;
 
 /// <summary>
 /// One download in a fresh process, so its peak memory is its own: either the app's pack
 /// routine (forward step 4 on a one-pack catalogue, streamed to the data folder), or the
-/// whole body held in memory and then written, as the routine first stood.
+/// whole body held in memory and then written, as the routine first stood; or a start's whole
+/// downloading step with the app's own catalogue, in a data folder that a later start reuses.
 /// </summary>
 internal static class PackDownloadRun
 {
     public static int Streamed(string url)
     {
-        SceneStatics.Reset(typeof(UiManager).Assembly);
         using var host = new SteppedHost();
+        var (ui, packs) = Scene(host, [new ModDataMain { ItemData = new ItemClassRoot { ItemId = "bench", ItemFilesURL = url, ItemExtention = ".mcpack" } }]);
+        var baseline = Process.GetCurrentProcess().WorkingSet64;
+        var clock = Stopwatch.StartNew();
+        ui.OnClickNextButton(4);
+        if (!host.RunUntil(() => packs.ModsData[0].isDownloaded, maxAppSeconds: 3600, maxWallSeconds: 600))
+        {
+            Console.Error.WriteLine("the download did not finish");
+            return 1;
+        }
+        var seconds = clock.Elapsed.TotalSeconds;
+        var bytes = new FileInfo(Path.Combine(host.DataFolder, "bench0.mcpack")).Length;
+        Report(seconds, bytes, baseline);
+        return 0;
+    }
+
+    /// <summary>
+    /// The downloading step of a start, from the tap that starts it to the rate screen, with the
+    /// catalogue the app shows for a server at <paramref name="serverBase"/>: time, bytes read from
+    /// the network, and the answers' statuses.
+    /// </summary>
+    public static int Catalogue(string serverBase, string dataFolder)
+    {
+        using var wire = new WireCounter();
+        using var host = new SteppedHost(dataFolder, httpHandler: wire);
+        var settings = new AppSettings { ServerBaseUrl = serverBase, ConfigUrl = serverBase + DemoServer.DemoContentServer.ConfigPath };
+        var (ui, packs) = Scene(host, PackCatalogue.Build(settings));
+        var clock = Stopwatch.StartNew();
+        ui.OnClickNextButton(4);
+        if (!host.RunUntil(() => ui.RateScreen!.ActiveSelf, maxAppSeconds: 3600, maxWallSeconds: 600))
+        {
+            Console.Error.WriteLine("the downloads did not reach the rate screen");
+            return 1;
+        }
+        var stored = packs.ModsData.Count(p => p.isDownloaded);
+        Console.WriteLine($"result {clock.Elapsed.TotalSeconds:R} {wire.BytesRead} {stored} {wire.Statuses}");
+        return 0;
+    }
+
+    private static (UiManager Ui, LoadDataFromServer Packs) Scene(SteppedHost host, List<ModDataMain> catalogue)
+    {
+        SceneStatics.Reset(typeof(UiManager).Assembly);
         var runtime = host.Runtime;
         var shell = runtime.CreateNode("UiManager");
         var packs = shell.AddComponent<LoadDataFromServer>();
-        packs.ModsData = [new ModDataMain { ItemData = new ItemClassRoot { ItemId = "bench", ItemFilesURL = url, ItemExtention = ".mcpack" } }];
+        packs.ModsData = catalogue;
         var ui = shell.AddComponent<UiManager>();
         ui.HowToActivateScreen = runtime.CreateNode("HowToActivateScreen");
         ui.downlodingScreen = runtime.CreateNode("downlodingScreen");
@@ -33,19 +75,7 @@ internal static class PackDownloadRun
         ui.UIDownloadingRowTemplate = row;
         ui.UIDownloadingRowParent = runtime.CreateNode("Rows", ui.downlodingScreen).Transform;
         host.Step();
-
-        var baseline = Process.GetCurrentProcess().WorkingSet64;
-        var clock = Stopwatch.StartNew();
-        ui.OnClickNextButton(4);
-        if (!host.RunUntil(() => packs.ModsData[0].isDownloaded, maxAppSeconds: 3600, maxWallSeconds: 600))
-        {
-            Console.Error.WriteLine("the download did not finish");
-            return 1;
-        }
-        var seconds = clock.Elapsed.TotalSeconds;
-        var bytes = new FileInfo(Path.Combine(host.DataFolder, "bench0.mcpack")).Length;
-        Report(seconds, bytes, baseline);
-        return 0;
+        return (ui, packs);
     }
 
     public static int InMemory(string url)

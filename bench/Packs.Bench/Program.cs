@@ -6,6 +6,9 @@ using Mirelune.DemoServer;
 // Download of a large pack from the demo server: the app's pack routine next to curl fetching
 // the same address, and each run's peak memory next to the pack's size.
 //   dotnet run -c Release --project bench/Packs.Bench -- [--megabytes 200] [--runs 3]
+// Or a second start's downloading step, every pack unchanged, against the first start's (time and
+// bytes read from the network), with the app's own catalogue:
+//   dotnet run -c Release --project bench/Packs.Bench -- --second-start [--runs 5]
 // The server runs in a process of its own, and every download in a fresh one.
 if (args is ["--serve"])
 {
@@ -22,11 +25,27 @@ if (args is ["--in-memory", var memoryUrl])
 {
     return PackDownloadRun.InMemory(memoryUrl);
 }
+if (args is ["--catalogue", var serverBase, var dataFolder])
+{
+    return PackDownloadRun.Catalogue(serverBase, dataFolder);
+}
 
 var megabytes = Option("--megabytes", 200);
 var runs = Option("--runs", 3);
 using var serverProcess = Start("--serve");
 var address = (await serverProcess.StandardOutput.ReadLineAsync())?.Split(' ')[1] ?? throw new InvalidOperationException("the server did not start");
+if (args.Contains("--second-start"))
+{
+    var starts = Enumerable.Range(0, runs).Select(_ => FirstAndSecondStart()).ToArray();
+    serverProcess.StandardInput.WriteLine();
+    await serverProcess.WaitForExitAsync();
+    var firsts = starts.Select(s => s.First).ToArray();
+    var seconds = starts.Select(s => s.Second).ToArray();
+    Console.WriteLine();
+    Console.WriteLine($"first start               {Median(firsts.Select(f => f.Seconds * 1000)):F1} ms, {Median(firsts.Select(f => (double)f.Bytes)):N0} bytes read, {firsts[0].Stored} packs stored, answers {firsts[0].Statuses} (median of {runs})");
+    Console.WriteLine($"second start, unchanged   {Median(seconds.Select(f => f.Seconds * 1000)):F1} ms, {Median(seconds.Select(f => (double)f.Bytes)):N0} bytes read, {seconds[0].Stored} packs stored, answers {seconds[0].Statuses} (median of {runs})");
+    return 0;
+}
 var url = $"{address}packs/generated/{megabytes}.mcpack";
 Console.WriteLine($"pack: {url}");
 
@@ -39,7 +58,6 @@ serverProcess.StandardInput.WriteLine();
 await serverProcess.WaitForExitAsync();
 
 var size = app[0].Bytes / 1048576.0;
-double Median(IEnumerable<double> values) => values.Order().ElementAt(runs / 2);
 var curlRate = Median(curl.Select(c => c.Bytes / 1048576.0 / c.Seconds));
 var appRate = Median(app.Select(a => a.Bytes / 1048576.0 / a.Seconds));
 Console.WriteLine();
@@ -49,6 +67,35 @@ Console.WriteLine($"app pack routine          {appRate:F0} MiB/s (median of {run
 Console.WriteLine($"app peak working set      {Median(app.Select(a => a.Peak / 1048576.0)):F0} MiB (before the download {Median(app.Select(a => a.Baseline / 1048576.0)):F0} MiB)");
 Console.WriteLine($"whole body in memory      {memory.Bytes / 1048576.0 / memory.Seconds:F0} MiB/s, peak working set {memory.Peak / 1048576.0:F0} MiB (before {memory.Baseline / 1048576.0:F0} MiB)");
 return 0;
+
+double Median(IEnumerable<double> values) => values.Order().ElementAt(runs / 2);
+
+// Two starts on one fresh data folder: the first stores every pack, the second finds them unchanged.
+(StartSample First, StartSample Second) FirstAndSecondStart()
+{
+    var folder = Directory.CreateTempSubdirectory("packs-bench-start-");
+    try
+    {
+        return (OneStart(), OneStart());
+    }
+    finally
+    {
+        folder.Delete(recursive: true);
+    }
+
+    StartSample OneStart()
+    {
+        using var child = Start("--catalogue", address, folder.FullName);
+        var result = child.StandardOutput.ReadToEnd().Split('\n').FirstOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal))?.Split(' ', 5)
+            ?? throw new InvalidOperationException($"a start failed with exit code {child.ExitCode}");
+        child.WaitForExit();
+        return new StartSample(
+            double.Parse(result[1], CultureInfo.InvariantCulture),
+            long.Parse(result[2], CultureInfo.InvariantCulture),
+            int.Parse(result[3], CultureInfo.InvariantCulture),
+            result[4].Trim());
+    }
+}
 
 int Option(string name, int fallback)
 {
@@ -103,3 +150,5 @@ Sample Curl(string target)
 }
 
 internal readonly record struct Sample(double Seconds, long Bytes, long Peak, long Baseline);
+
+internal readonly record struct StartSample(double Seconds, long Bytes, int Stored, string Statuses);

@@ -13,7 +13,8 @@ public sealed class SteppedHost : IDisposable
     private readonly bool ownsFolder;
 
     /// <param name="resourcesFolder">Where textures such as "Skins/3" are loaded from; the app's own when null.</param>
-    public SteppedHost(string? dataFolder = null, float frameStep = 1f / 60f, string? resourcesFolder = null)
+    /// <param name="httpHandler">What HTTP goes through (a benchmark counts the bytes); sockets when null.</param>
+    public SteppedHost(string? dataFolder = null, float frameStep = 1f / 60f, string? resourcesFolder = null, HttpMessageHandler? httpHandler = null)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mirelune-test-" + Guid.NewGuid().ToString("N"));
@@ -23,7 +24,7 @@ public sealed class SteppedHost : IDisposable
         {
             paths = new AppPaths(paths.DataFolder, paths.PreferencesFile, resourcesFolder, paths.ApplicationDataPath);
         }
-        Runtime = new EngineRuntime(paths);
+        Runtime = new EngineRuntime(paths, httpHandler: httpHandler);
     }
 
     public EngineRuntime Runtime { get; }
