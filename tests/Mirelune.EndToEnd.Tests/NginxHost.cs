@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 
 namespace Mirelune.EndToEnd.Tests;
 
@@ -133,11 +132,9 @@ internal sealed class NginxHost : IDisposable
             }
             try
             {
-                using var answer = client.GetAsync(new Uri(BaseAddress, "probe")).GetAwaiter().GetResult();
-                if (answer.StatusCode == HttpStatusCode.OK)
-                {
-                    return;
-                }
+                // Any answer will do: the folder may still be empty.
+                using var answer = client.GetAsync(BaseAddress).GetAwaiter().GetResult();
+                return;
             }
             catch (HttpRequestException)
             {

@@ -26,13 +26,13 @@ public sealed class StaticHostTests(ITestOutputHelper output) : IDisposable
     {
         var unavailable = NginxHost.Unavailable();
         Skip.If(unavailable is not null, unavailable);
-        var port = DemoServerProcess.FreePort();
-        var baseUrl = $"http://127.0.0.1:{port}/";
+        // nginx takes its port at once, before the export that names it: a free port is free only for a moment.
+        using var nginx = NginxHost.Start(Export, DemoServerProcess.FreePort(), LargePackPath, LargePackBytesPerSecond);
+        var baseUrl = nginx.BaseAddress.ToString();
         using (var exporter = AppProcess.Start("Mirelune.DemoServer.dll", ["--export", Export, "--base-url", baseUrl]))
         {
             Assert.True(exporter.WaitForExit(TimeSpan.FromMinutes(2)) && exporter.ExitCode == 0, $"the export failed:\n{exporter.Output}");
         }
-        using var nginx = NginxHost.Start(Export, port, LargePackPath, LargePackBytesPerSecond);
         string[] options = ["--ads-fill", "none", "--config-url", baseUrl + "config/mirelune.json"];
         PreferenceFile.Write(install.PreferencesFile, new Dictionary<string, int> { ["PrivacyAccepted"] = 1 });
 
