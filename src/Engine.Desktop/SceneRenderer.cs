@@ -72,7 +72,28 @@ internal sealed class SceneRenderer : IDisposable
         {
             DrawNode(top[i], canvas);
         }
+        DrawFocusRing(runtime);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// A ring around the keyboard's focused button, over everything: a dark band with a bright
+    /// one inside it, so it shows on light and dark backgrounds alike.
+    /// </summary>
+    private void DrawFocusRing(EngineRuntime runtime)
+    {
+        if (runtime.Focus.Focused is not { ActiveInHierarchy: true } node || node.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+        var box = scale.ToWindow(rect.WorldRect);
+        var radius = (node.GetComponent<Image>()?.CornerRadius ?? 0f) * scale.Scale;
+        foreach (var (grow, thickness, color) in FocusBands)
+        {
+            var ring = new Rectangle(box.X - grow, box.Y - grow, box.Width + 2 * grow, box.Height + 2 * grow);
+            var roundness = MathF.Min(1f, 2f * (radius + grow) / MathF.Min(ring.Width, ring.Height));
+            Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 0, thickness, color);
+        }
     }
 
     /// <summary>Unloads GPU copies that were released or not drawn for a while; call once a frame.</summary>
@@ -92,6 +113,13 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
     }
+
+    /// <summary>The focus ring's bands: how far out of the button (pixels), how thick, what colour.</summary>
+    private static readonly (float Grow, float Thickness, Raylib_cs.Color Color)[] FocusBands =
+    [
+        (7f, 5f, new Raylib_cs.Color(20, 20, 28, 255)),
+        (3f, 4f, new Raylib_cs.Color(255, 214, 10, 255)),
+    ];
 
     private static SceneNode? FindPressed(EngineRuntime runtime)
     {

@@ -43,6 +43,9 @@ public sealed class EngineRuntime : IDisposable
 
     public InputState Input { get; } = new();
 
+    /// <summary>The keyboard focus on the buttons (Tab, Shift+Tab, Enter, Space).</summary>
+    public KeyboardFocus Focus { get; } = new();
+
     public MainThreadQueue MainThread { get; } = new();
 
     public HttpService Http { get; }
@@ -149,6 +152,7 @@ public sealed class EngineRuntime : IDisposable
         {
             TapRouter.Route(Root, tap);
         }
+        Focus.Update(this);
         Lifecycle.RunFrameSteps();
         Routines.ResumeFrameWaits();
         DelayedCalls.RunDue();

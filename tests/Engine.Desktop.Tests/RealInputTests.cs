@@ -59,5 +59,14 @@ public sealed class RealInputTests
         Between("mousemove", "--window", "%1", "225", "400", "mousedown", "1",
             "mousemove", "--window", "%1", "300", "400", "mousemove", "--window", "%1", "225", "400", "mouseup", "1");
         Assert.Equal(1, clicks);
+
+        // The keyboard: Tab puts a visible ring on the button, Enter presses it.
+        Between("keydown", "Tab", "keyup", "Tab");
+        Assert.Equal("button", rt.Focus.Focused?.Name);
+        var shot = kit.RunAndCapture(driver, 1, "focus-ring");
+        // The button's top edge is at window row 358 (y down), row 442 from the bottom: the ring lies just above it.
+        Assert.True(Pixels.Count(shot, 140, 444, 310, 454, new Color32(255, 214, 10), 40) > 100, "no focus ring above the button");
+        Between("keydown", "Return", "keyup", "Return");
+        Assert.Equal(2, clicks);
     }
 }

@@ -14,5 +14,7 @@ public enum Key
     Up = 273,
     Down = 274,
     Home = 278,
+    /// <summary>Either shift key.</summary>
+    Shift = 304,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
 }

@@ -35,8 +35,9 @@ internal static class ServerSkinsScreenBuilder
         }
         pager.characters = previews;
 
-        UiKit.Button(screen, "PreviousPageButton", "Previous", UiKit.Bottom, new Vector2(-235, 250), new Vector2(410, 150), pager.PreviousButtonPressed, Palette.CardRaised);
-        UiKit.Button(screen, "NextPageButton", "Next", UiKit.Bottom, new Vector2(235, 250), new Vector2(410, 150), pager.NextButtonPressed);
+        var previous = UiKit.Button(screen, "PreviousPageButton", "Previous", UiKit.Bottom, new Vector2(-235, 250), new Vector2(410, 150), pager.PreviousButtonPressed, Palette.CardRaised);
+        var next = UiKit.Button(screen, "NextPageButton", "Next", UiKit.Bottom, new Vector2(235, 250), new Vector2(410, 150), pager.NextButtonPressed);
+        UiKit.ArrowKeys(screen, previous, next);
         return screen;
     }
 

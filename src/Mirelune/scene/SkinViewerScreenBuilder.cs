@@ -37,8 +37,9 @@ internal static class SkinViewerScreenBuilder
         BuildLooks(screen, view, turner, (legacy, SkinModel.Legacy64x32), (classic, SkinModel.Classic), (slim, SkinModel.Slim));
 
         ui.lockImage = BuildLock(screen);
-        UiKit.Button(screen, "PreviousSkinButton", "<", UiKit.Center, new Vector2(-455, 10), new Vector2(130, 180), ui.PreviousSkinLoad, Palette.CardRaised);
-        UiKit.Button(screen, "NextSkinButton", ">", UiKit.Center, new Vector2(455, 10), new Vector2(130, 180), ui.NextSkinLoad, Palette.CardRaised);
+        var previous = UiKit.Button(screen, "PreviousSkinButton", "<", UiKit.Center, new Vector2(-455, 10), new Vector2(130, 180), ui.PreviousSkinLoad, Palette.CardRaised);
+        var next = UiKit.Button(screen, "NextSkinButton", ">", UiKit.Center, new Vector2(455, 10), new Vector2(130, 180), ui.NextSkinLoad, Palette.CardRaised);
+        UiKit.ArrowKeys(screen, previous, next);
         UiKit.Label(screen, "DragHint", "Drag to turn, wheel to zoom; keys W, L and V", 36f, UiKit.Bottom, new Vector2(0, 440), new Vector2(700, 60), color: Palette.TextMuted);
 
         ui.downloadButton = UiKit.Button(screen, "downloadButton", "Save to gallery", UiKit.Bottom, new Vector2(0, 250), new Vector2(860, 160), ui.ExportGallery).Node;

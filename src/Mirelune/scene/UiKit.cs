@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
@@ -50,6 +51,17 @@ internal static class UiKit
         Widgets.Label(parent, name, content, fontSize, anchor, position, size, color ?? Palette.Text, bold, alignment);
 
     /// <summary>A rounded button with a centred label; the label is the child "Label".</summary>
+    /// <summary>Left and Right press these buttons while they can be reached (the screen is on top).</summary>
+    public static void ArrowKeys(SceneNode screen, Button previous, Button next)
+    {
+        var left = screen.AddComponent<ShortcutKey>();
+        left.Key = Key.Left;
+        left.Target = previous;
+        var right = screen.AddComponent<ShortcutKey>();
+        right.Key = Key.Right;
+        right.Target = next;
+    }
+
     public static Button Button(
         SceneNode parent,
         string name,
