@@ -90,8 +90,16 @@ public sealed class AppSoakTests : IDisposable
         ui.welcomeScreen!.SetActive(false);
         ui.SplashCharacter!.SetActive(false);
         ui.playScreen!.SetActive(true);
-        host.Step(2);
-        Assert.True(host.Runtime.Find("VideoContent")!.ActiveInHierarchy, "the video box shows no video");
+        // The video is prepared off the main thread, in wall time: on a busy machine that takes
+        // longer than a few stepped frames.
+        var shown = () => host.Runtime.Find("VideoContent")!.ActiveInHierarchy;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!shown() && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(10);
+            host.Step();
+        }
+        Assert.True(shown(), "the video box shows no video");
         otherTextures.Add(new(host.Runtime.Find("VideoContent")!.GetComponent<RawImage>()!.Texture!));
     }
 
