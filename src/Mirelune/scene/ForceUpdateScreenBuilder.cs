@@ -14,8 +14,8 @@ internal static class ForceUpdateScreenBuilder
     {
         var screen = UiKit.Panel(canvas, "ForceUpdateScreen", Palette.Background, active: false);
 
-        UiKit.Box(screen, "Badge", UiKit.Center, new Vector2(0, 470), new Vector2(300, 300), Palette.Accent, 150f);
-        UiKit.Label(screen, "BadgeMark", "!", 220f, UiKit.Center, new Vector2(0, 470), new Vector2(300, 300), bold: true, color: Palette.Background);
+        var badge = UiKit.Box(screen, "Badge", UiKit.Center, new Vector2(0, 470), new Vector2(300, 300), Palette.Accent, 150f);
+        UiKit.Label(badge, "BadgeMark", "!", 220f, UiKit.Center, Vector2.Zero, new Vector2(300, 300), bold: true, color: Palette.Background);
         UiKit.Label(screen, "Title", "Update required", 100f, UiKit.Center, new Vector2(0, 190), new Vector2(1000, 140), bold: true);
         UiKit.Label(
             screen,

@@ -50,7 +50,6 @@ internal static class UiKit
         Color? color = null) =>
         Widgets.Label(parent, name, content, fontSize, anchor, position, size, color ?? Palette.Text, bold, alignment);
 
-    /// <summary>A rounded button with a centred label; the label is the child "Label".</summary>
     /// <summary>Left and Right press these buttons while they can be reached (the screen is on top).</summary>
     public static void ArrowKeys(SceneNode screen, Button previous, Button next)
     {
@@ -62,6 +61,7 @@ internal static class UiKit
         right.Target = next;
     }
 
+    /// <summary>A rounded button with a centred label; the label is the child "Label", in the ink that reads on the fill.</summary>
     public static Button Button(
         SceneNode parent,
         string name,
@@ -72,9 +72,10 @@ internal static class UiKit
         Action? onClick = null,
         Color? fill = null)
     {
-        var node = Box(parent, name, anchor, position, size, fill ?? Palette.Primary, size.Y / 2f);
+        var colour = fill ?? Palette.Primary;
+        var node = Box(parent, name, anchor, position, size, colour, size.Y / 2f);
         var button = node.AddComponent<Button>();
-        var text = Label(node, "Label", label, Math.Min(56f, size.Y * 0.42f), Center, Vector2.Zero, size, bold: true);
+        var text = Label(node, "Label", label, Math.Min(56f, size.Y * 0.42f), Center, Vector2.Zero, size, bold: true, color: Palette.InkOn(colour));
         text.Node.GetComponent<RectTransform>()!.Stretch();
         if (onClick is not null)
         {
