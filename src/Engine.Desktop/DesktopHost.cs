@@ -1,5 +1,6 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
+using Mirelune.Engine.UI;
 
 namespace Mirelune.Engine.Desktop;
 
@@ -25,7 +26,16 @@ public static class DesktopHost
     /// </summary>
     public static int Run(EngineRuntime runtime, HostOptions options, ScriptRunner? script = null, DesktopOptions? window = null, Action? buildScene = null)
     {
-        var building = StartupWork.Start(buildScene);
+        var size = window ?? new DesktopOptions();
+        var building = StartupWork.Start(buildScene is null ? null : () =>
+        {
+            buildScene();
+            // The fonts of the texts the first frame shows are rasterised while the window opens.
+            var scale = UiScale.ForWindow(size.Width, size.Height).Scale;
+            FontLibrary.Prefetch(runtime.Root.GetComponentsInChildren<Text>()
+                .Where(t => t.Enabled && t.Content.Length > 0)
+                .Select(t => (t.Bold, t.FontSize * scale)));
+        });
         DesktopDriver driver;
         try
         {

@@ -51,18 +51,10 @@ internal sealed class FontLibrary : IDisposable
         {
             return (Raylib.GetFontDefault(), MathF.Max(1f, pixelSize / 10f));
         }
-        var size = Sizes[^1];
-        foreach (var s in Sizes)
-        {
-            if (s >= pixelSize)
-            {
-                size = s;
-                break;
-            }
-        }
+        var size = SizeFor(pixelSize);
         if (!loaded.TryGetValue((bold, size), out var font))
         {
-            font = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
+            font = FontPrefetch.Take(file, size) ?? Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0)
             {
                 Log.Warning($"Font '{file}' could not be loaded; text uses raylib's built-in font.");
@@ -77,8 +69,34 @@ internal sealed class FontLibrary : IDisposable
         return (font, 0f);
     }
 
+    /// <summary>
+    /// Starts rasterising, on worker threads, the fonts that texts of these weights and pixel
+    /// heights will be drawn with; the first draw that needs one then only uploads it.
+    /// </summary>
+    public static void Prefetch(IEnumerable<(bool Bold, float PixelSize)> texts)
+    {
+        var (regular, bold) = SystemFonts.Value;
+        var fonts = texts
+            .Select(t => (File: (t.Bold ? bold : regular)!, Size: SizeFor(t.PixelSize)))
+            .Where(f => f.File is not null);
+        FontPrefetch.Start(fonts, Codepoints);
+    }
+
+    private static int SizeFor(float pixelSize)
+    {
+        foreach (var s in Sizes)
+        {
+            if (s >= pixelSize)
+            {
+                return s;
+            }
+        }
+        return Sizes[^1];
+    }
+
     public void Dispose()
     {
+        FontPrefetch.DiscardAll();
         var builtIn = Raylib.GetFontDefault().Texture.Id;
         foreach (var font in loaded.Values)
         {
