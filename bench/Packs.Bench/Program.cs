@@ -51,8 +51,14 @@ Console.WriteLine($"pack: {url}");
 
 // The first request builds the pack into the server's cache; it is not measured.
 Curl(url);
-var curl = Enumerable.Range(0, runs).Select(_ => Curl(url)).ToArray();
-var app = Enumerable.Range(0, runs).Select(_ => Child("--streamed", url)).ToArray();
+// Alternating, so a machine that gets busier or quieter meanwhile moves both alike.
+var curl = new List<Sample>();
+var app = new List<Sample>();
+for (var i = 0; i < runs; i++)
+{
+    curl.Add(Curl(url));
+    app.Add(Child("--streamed", url));
+}
 var memory = Child("--in-memory", url);
 serverProcess.StandardInput.WriteLine();
 await serverProcess.WaitForExitAsync();

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
+using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Storage;
@@ -13,8 +14,8 @@ using Mirelune.Bench.StartupBench;
 //   bare  - bench/BareWindow: raylib alone opening the same 450x800 window and drawing frames;
 //   host  - this program with --child: our runtime, desktop driver and frame loop on a one-panel scene;
 //   app   - the real app as published (embedded demo server, whole scene, a fresh data folder).
-// Each prints a line once its first frame is on screen (bare and host "first-frame", the app its
-// log line); the harness times that from Process.Start, then asks the window to close as a window
+// Each prints a line once its first frame is on screen (bare "first-frame", host and app the
+// desktop host's log line); the harness times that from Process.Start, then asks the window to close as a window
 // manager would (WM_DELETE_WINDOW) and times the close to the process being gone. Run under a
 // display (bench/StartupBench/run.sh uses xvfb-run); the figures are medians over the runs.
 if (args.Length > 0 && args[0] == "--child")
@@ -22,6 +23,8 @@ if (args.Length > 0 && args[0] == "--child")
     return RunHostChild();
 }
 
+// What the desktop host logs once its first frame is on screen.
+const string FirstFrameLine = "The window shows its first frame.";
 var runs = 9;
 string? bare = null;
 string? app = null;
@@ -45,11 +48,11 @@ bare ??= FindBareWindow();
 var programs = new List<(string Name, string Program, Func<string[]> Arguments, string Signal)>
 {
     ("bare", bare, () => ["--until-closed"], "first-frame"),
-    ("host", self, () => ["--child"], "first-frame"),
+    ("host", self, () => ["--child"], FirstFrameLine),
 };
 if (app is not null)
 {
-    programs.Add(("app", app, () => ["--data-dir", Path.Combine(Path.GetTempPath(), "mirelune-startup-app-" + Guid.NewGuid().ToString("N"))], "The window shows its first frame."));
+    programs.Add(("app", app, () => ["--data-dir", Path.Combine(Path.GetTempPath(), "mirelune-startup-app-" + Guid.NewGuid().ToString("N"))], FirstFrameLine));
 }
 foreach (var (name, program, _, _) in programs)
 {
@@ -165,9 +168,9 @@ static int RunHostChild()
         var panel = runtime.CreateNode("panel");
         panel.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(108, 192), new Vector2(864, 1536));
         panel.AddComponent<Image>().Color = Color.FromRgb(60, 120, 200);
-        using var driver = new DesktopDriver(runtime);
-        // No run time: it runs until its window is closed.
-        return new FrameLoop(runtime, new FirstFrameSignal(driver), runFor: null).Run();
+        Log.AddSink(new ConsoleLogSink());
+        // No run time: it runs until its window is closed, and logs its first frame as the app does.
+        return DesktopHost.Run(runtime, new HostOptions());
     }
     finally
     {
@@ -178,31 +181,6 @@ static int RunHostChild()
         catch (IOException)
         {
             // A temporary folder left behind is harmless.
-        }
-    }
-}
-
-/// <summary>Says "first-frame" on standard output once the first frame has been presented.</summary>
-internal sealed class FirstFrameSignal(IFrameDriver inner) : IFrameDriver
-{
-    private bool signalled;
-
-    public bool CloseRequested => inner.CloseRequested;
-
-    public float BeginFrame() => inner.BeginFrame();
-
-    public void Draw() => inner.Draw();
-
-    public bool Capture(string path) => inner.Capture(path);
-
-    public void EndFrame()
-    {
-        inner.EndFrame();
-        if (!signalled)
-        {
-            signalled = true;
-            Console.WriteLine("first-frame");
-            Console.Out.Flush();
         }
     }
 }
