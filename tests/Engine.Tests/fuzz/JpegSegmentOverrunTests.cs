@@ -22,7 +22,7 @@ public sealed class JpegSegmentOverrunTests
     [InlineData(0xFFFF, false)]
     // Too short to hold its own length: libjpeg-turbo skips the stray bytes to the next marker.
     [InlineData(0x0001, true)]
-    public async Task A_jpeg_whose_segment_runs_past_its_end_is_no_image(int app0Length, bool decodes)
+    public async Task Decoding_ends_on_a_jpeg_whose_segment_runs_past_its_end(int app0Length, bool decodes)
     {
         var bytes = WithApp0Length(PromoMedia.Icon("pixel-pets"), app0Length);
 
