@@ -8,7 +8,8 @@ namespace Mirelune.Bench.Packs;
 
 /// <summary>
 /// One download in a fresh process, so its peak memory is its own: either the app's pack
-/// routine (forward step 4 on a one-pack catalogue, streamed to the data folder), or the
+/// routine (forward step 4 on a one-pack catalogue, streamed to the data folder, after one small
+/// request as the configuration fetch makes before it in the app), or the
 /// whole body held in memory and then written, as the routine first stood; or a start's whole
 /// downloading step with the app's own catalogue, in a data folder that a later start reuses.
 /// </summary>
@@ -18,6 +19,10 @@ internal static class PackDownloadRun
     {
         using var host = new SteppedHost();
         var (ui, packs) = Scene(host, [new ModDataMain { ItemData = new ItemClassRoot { ItemId = "bench", ItemFilesURL = url, ItemExtention = ".mcpack" } }]);
+        // In the app a pack is never the first request: the configuration that names it was
+        // fetched before, so the HTTP client and its connection code are ready.
+        var first = host.Runtime.Http.Get(new Uri(new Uri(url), "/health").ToString());
+        host.RunUntil(() => first.IsDone);
         var baseline = Process.GetCurrentProcess().WorkingSet64;
         var clock = Stopwatch.StartNew();
         ui.OnClickNextButton(4);
