@@ -15,6 +15,11 @@ namespace Mirelune.Engine.Desktop;
 /// </summary>
 public sealed class DesktopDriver : IFrameDriver, IDisposable
 {
+    /// <summary>The window refuses to shrink below this size (pixels).</summary>
+    public const int MinWidth = 300;
+
+    public const int MinHeight = 480;
+
     private static int openWindows;
 
     private readonly EngineRuntime runtime;
@@ -67,7 +72,8 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         // Escape is the app's back key: it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(this.options.TargetFps);
-        Raylib.SetWindowMinSize(90, 160);
+        // Smaller than this, the pages' text (at least 12 px) no longer fits its column.
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         PointerEvents.Install();
         WindowLoss.Watch();
         DepthBuffer.Bind();

@@ -279,10 +279,17 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Text is never drawn smaller than this, however small the window makes the canvas.</summary>
+    public const float MinTextPixels = 12f;
+
+    /// <summary>The pixel size a text of this canvas size is drawn at: scaled, but at least <see cref="MinTextPixels"/>; 0 for no text.</summary>
+    internal static float TextPixels(float fontSize, float uiScale) =>
+        fontSize <= 0f || uiScale <= 0f ? 0f : MathF.Max(fontSize * uiScale, MinTextPixels);
+
     private void DrawText(Text text, UiRect rect)
     {
-        var pixels = text.FontSize * scale.Scale;
-        if (string.IsNullOrEmpty(text.Content) || pixels < 1f || text.Color.A <= 0)
+        var pixels = TextPixels(text.FontSize, scale.Scale);
+        if (string.IsNullOrEmpty(text.Content) || pixels <= 0f || text.Color.A <= 0)
         {
             return;
         }

@@ -41,6 +41,15 @@ public sealed class LayoutTests
         Assert.True(Vector2.Distance(back, new Vector2(200, 500)) < 1e-3f, $"round trip gave {back}");
     }
 
+    [Theory]
+    [InlineData(48f, 450f / 1080f, 20f)] // scaled as it is
+    [InlineData(26f, 300f / 1080f, SceneRenderer.MinTextPixels)] // would be 7.2 px: never below 12
+    [InlineData(0f, 0.5f, 0f)]
+    public void Text_is_drawn_scaled_but_never_below_12_pixels(float fontSize, float scale, float pixels)
+    {
+        Assert.Equal(pixels, SceneRenderer.TextPixels(fontSize, scale), 3);
+    }
+
     [Fact]
     public void Escape_is_the_back_key_and_letters_map_to_character_codes()
     {

@@ -13,6 +13,9 @@ internal static class PageKit
     public const float HeaderHeight = 330f;
     public const float ContentWidth = 960f;
 
+    /// <summary>The page column: the reference width, centred however wide the window makes the canvas.</summary>
+    public const float ColumnWidth = 1080f;
+
     /// <summary>Where the lowest buttons sit: clear of the ad banner along the bottom edge.</summary>
     public const float BottomMargin = 170f;
 

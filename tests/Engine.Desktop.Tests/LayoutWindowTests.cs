@@ -1,0 +1,80 @@
+using Mirelune.DemoServer;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+using Mirelune.Scene;
+
+namespace Mirelune.Engine.Desktop.Tests;
+
+/// <summary>
+/// Every screen of the app in windows of the sizes people use, each kept as a picture in the test
+/// output (TestResults/layouts/WIDTHxHEIGHT/SCREEN.png): nothing but full-width bars and
+/// backgrounds may leave the page column, the reference width centred however wide the window
+/// makes the canvas. The rule is read from the scene's own rectangles.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class LayoutWindowTests
+{
+    /// <summary>Narrow and tall, the default, landscape, a laptop's, and the whole virtual screen of CI.</summary>
+    public static TheoryData<int, int> Sizes => new() { { 300, 900 }, { 450, 800 }, { 800, 600 }, { 1280, 720 }, { 1280, 1024 } };
+
+    private static readonly string[] Screens =
+    [
+        "SplashScreen", "welcomeScreen", "skinPacksScreen", "startScreen", "RulesScreen", "howToPlayScreen", "InstallScreen",
+        "HowToActivateScreen", "downlodingScreen", "RateScreen", "playScreen", "SkinDownloadSkin", "serverSkinsScreen",
+        "AllGamesScreenObject", "GDPR", "ForceUpdateScreen",
+    ];
+
+    private static readonly string Pictures = Path.Combine(AppContext.BaseDirectory, "TestResults", "layouts");
+
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void Every_screen_keeps_to_its_page_column_at_this_window_size(int width, int height)
+    {
+        using var kit = new WindowTestKit();
+        SceneStatics.Reset(typeof(UiManager).Assembly);
+        using var server = DemoContentServer.Start();
+        var settings = new AppSettings
+        {
+            ServerBaseUrl = server.BaseAddress.ToString(),
+            ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
+            AdsFill = false,
+        };
+        var rt = kit.Runtime;
+        AppScene.Build(rt, settings);
+        using var driver = new DesktopDriver(rt, new DesktopOptions { Width = width, Height = height, PauseWhenInactive = false });
+        kit.RunFrames(driver, 2);
+        Assert.Equal((width, height), (driver.Scale.WindowWidth, driver.Scale.WindowHeight));
+
+        var canvasSize = driver.Scale.Canvas;
+        var column = EngineRuntime.ReferenceCanvas.X;
+        var (left, right) = (canvasSize.X / 2 - column / 2 - 1, canvasSize.X / 2 + column / 2 + 1);
+        var canvas = rt.Find("Canvas")!;
+        var folder = Path.Combine(Pictures, $"{width}x{height}");
+        Directory.CreateDirectory(folder);
+        var failures = new List<string>();
+        foreach (var name in Screens)
+        {
+            var screen = rt.Find(name)!;
+            foreach (var other in canvas.Children)
+            {
+                other.SetActive(other == screen || other.Name == "bannerImage");
+            }
+            var shot = kit.RunAndCapture(driver, 2, $"{width}x{height}-{name}");
+            File.Copy(kit.ShotPath($"{width}x{height}-{name}"), Path.Combine(folder, name + ".png"), overwrite: true);
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+            foreach (var node in screen.SelfAndDescendants().Where(n => n.ActiveInHierarchy))
+            {
+                if (node.GetComponent<RectTransform>() is not { } rect)
+                {
+                    continue;
+                }
+                var box = rect.WorldRect;
+                if (box.Width < canvasSize.X - 2 && (box.X < left || box.XMax > right))
+                {
+                    failures.Add($"{name}/{node.Name}: x {box.X:0}..{box.XMax:0}, column {left:0}..{right:0}");
+                }
+            }
+        }
+        Assert.True(failures.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", failures.Distinct()));
+    }
+}
