@@ -46,7 +46,7 @@ internal static class PackDownloadRun
     {
         using var wire = new WireCounter();
         using var host = new SteppedHost(dataFolder, httpHandler: wire);
-        var settings = new AppSettings { ServerBaseUrl = serverBase, ConfigUrl = serverBase + DemoServer.DemoContentServer.ConfigPath };
+        var settings = AppSettings.ForServer(new Uri(serverBase));
         var (ui, packs) = Scene(host, PackCatalogue.Build(settings));
         var clock = Stopwatch.StartNew();
         ui.OnClickNextButton(4);

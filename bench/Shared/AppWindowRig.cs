@@ -26,13 +26,8 @@ internal sealed class AppWindowRig : IDisposable
         server = new DemoServerProcess();
         Runtime = new EngineRuntime(AppPaths.ForUser(folder));
         Runtime.Preferences.SetInt(ZelvanSdkManager.PrivacyAcceptedKey, 1);
-        var settings = new AppSettings
-        {
-            ServerBaseUrl = server.BaseAddress.ToString(),
-            ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
-            AdsFill = false,
-        };
-        Runtime.ReplaceScene(runtime => AppScene.Build(runtime, settings));
+        var settings = AppSettings.ForServer(server.BaseAddress) with { AdsFill = false };
+        Runtime.ReplaceScene(runtime => AppHost.Build(runtime, settings));
         Driver = new DesktopDriver(Runtime, window);
     }
 

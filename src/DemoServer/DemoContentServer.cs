@@ -40,6 +40,15 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
     /// <summary>Where the privacy policy page is served, relative to <see cref="BaseAddress"/>.</summary>
     public const string PrivacyPath = "privacy";
 
+    /// <summary>The folder of the catalogue's pack files, relative to <see cref="BaseAddress"/>.</summary>
+    public const string PacksPath = "packs/";
+
+    /// <summary>The page the reachability probe fetches, relative to <see cref="BaseAddress"/>.</summary>
+    public const string ProbePath = "probe";
+
+    /// <summary>Where the device registration is posted, relative to <see cref="BaseAddress"/>.</summary>
+    public const string RegistrationPath = "dev/vorla/public/api/v1/get_device";
+
     /// <summary>Root of the server, with a trailing slash, e.g. http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
 

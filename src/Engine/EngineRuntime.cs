@@ -22,16 +22,17 @@ public sealed class EngineRuntime : IDisposable
 
     private readonly List<SceneNode> keptAcrossScenes = [];
 
-    public EngineRuntime(AppPaths paths, string appVersion = "1.0", HttpMessageHandler? httpHandler = null)
+    public EngineRuntime(AppPaths paths, string appVersion = "1.0", HttpMessageHandler? httpHandler = null, string appName = AppPaths.AppFolderName)
     {
         Paths = paths;
+        AppName = appName;
         AppVersion = appVersion;
         paths.EnsureCreated();
         Root = new SceneNode(this);
         Lifecycle = new SceneLifecycle(this);
         Routines = new RoutineScheduler(Clock);
         DelayedCalls = new DelayedCallScheduler(Clock);
-        Http = new HttpService(MainThread, httpHandler);
+        Http = new HttpService(MainThread, $"{appName}/{appVersion}", httpHandler);
         Preferences = new PreferenceStore(paths.PreferencesFile);
         Resources = new ResourceLibrary(paths.ResourcesFolder);
         DeviceId = DeviceIdentity.LoadOrCreate(Path.GetDirectoryName(paths.PreferencesFile)!);
@@ -60,6 +61,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Stable for one installation.</summary>
     public string DeviceId { get; }
+
+    /// <summary>The app's name, as its windows, dialogs and requests show it.</summary>
+    public string AppName { get; }
 
     /// <summary>The app's version text, "1.0" style.</summary>
     public string AppVersion { get; }

@@ -4,13 +4,13 @@ using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Storage;
-using Mirelune.Scene;
 using Mirelune.Sdk;
 
 namespace Mirelune;
 
 internal static class Program
 {
+    private const string AppName = "Mirelune";
     private const string AppVersion = "1.0";
 
     public static int Main(string[] args)
@@ -50,12 +50,12 @@ internal static class Program
         int exitCode;
         try
         {
-            using var runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion);
+            using var runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion, appName: AppName);
             void BuildScene()
             {
                 server = options.ConfigUrl is null ? StartDemoServer() : null;
-                AppScene.Build(runtime, SettingsFor(options, server));
-                Log.Info($"Mirelune {AppVersion} started; data in '{runtime.Paths.DataFolder}'.");
+                AppHost.Build(runtime, SettingsFor(options, server));
+                Log.Info($"{AppName} {AppVersion} started; data in '{runtime.Paths.DataFolder}'.");
             }
 
             if (options.Headless)
@@ -95,17 +95,10 @@ internal static class Program
 
     private static AppSettings SettingsFor(HostOptions options, BackgroundDemoServer? server)
     {
+        // A configuration document of one's own comes with its content beside it on the same host.
         var settings = server is not null
-            ? new AppSettings
-            {
-                ServerBaseUrl = server.BaseAddress.ToString(),
-                ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
-            }
-            : new AppSettings
-            {
-                ServerBaseUrl = new Uri(new Uri(options.ConfigUrl!), "/").ToString(),
-                ConfigUrl = options.ConfigUrl!,
-            };
+            ? AppSettings.ForServer(server.BaseAddress)
+            : AppSettings.ForServer(new Uri(new Uri(options.ConfigUrl!), "/")) with { ConfigUrl = options.ConfigUrl! };
         // The embedded server is our own deployment, so it comes with a token of its own.
         var pushToken = PushTokenSetting.Read();
         if (pushToken.Length == 0 && server is not null)

@@ -33,14 +33,9 @@ public sealed class LayoutWindowTests
         using var kit = new WindowTestKit();
         SceneStatics.Reset(typeof(UiManager).Assembly);
         using var server = DemoContentServer.Start();
-        var settings = new AppSettings
-        {
-            ServerBaseUrl = server.BaseAddress.ToString(),
-            ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
-            AdsFill = false,
-        };
+        var settings = AppSettings.ForServer(server.BaseAddress) with { AdsFill = false };
         var rt = kit.Runtime;
-        AppScene.Build(rt, settings);
+        AppHost.Build(rt, settings);
         using var driver = new DesktopDriver(rt, new DesktopOptions { Width = width, Height = height, PauseWhenInactive = false });
         kit.RunFrames(driver, 2);
         Assert.Equal((width, height), (driver.Scale.WindowWidth, driver.Scale.WindowHeight));

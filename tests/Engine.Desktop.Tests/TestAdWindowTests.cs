@@ -4,6 +4,7 @@ using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Platform;
 using Mirelune.Platform.Ads;
 using ZelvanSdk;
 
@@ -34,6 +35,7 @@ public sealed class TestAdWindowTests
         rt.CreateNode("Camera").AddComponent<Camera>().BackgroundColor = Color.FromColor32(Background);
         var canvas = rt.CreateNode("Canvas");
         canvas.AddComponent<RectTransform>().Stretch();
+        rt.Services.Register(new OverlayLayer(canvas));
         rt.Services.Register<IMediationSdk>(new SimulatedMediationSdk(rt));
         rt.Services.Register<IAdNetworkSdk>(new SimulatedAdNetworkSdk(rt));
         var sdk = rt.CreateNode("SdkManagers");

@@ -29,25 +29,25 @@ internal sealed class PackContent : IDemoContent, IExportableContent
 
     public void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/packs/" + LargePackName, async (HttpContext context) =>
+        routes.MapGet("/" + DemoContentServer.PacksPath + LargePackName, async (HttpContext context) =>
         {
             var path = await LargePackCache.GetAsync(CataloguePackMegabytes);
             PacedStream.Apply(context, CataloguePackBytesPerSecond);
             return StaticBody.FileResult(path, ZipType);
         });
-        routes.MapGet("/packs/generated/{megabytes:int}.mcpack", (int megabytes) =>
+        routes.MapGet("/" + DemoContentServer.PacksPath + "generated/{megabytes:int}.mcpack", (int megabytes) =>
             megabytes is < 1 or > LargePackCache.MaxMegabytes
                 ? Task.FromResult(Results.Text($"megabytes must be between 1 and {LargePackCache.MaxMegabytes}", statusCode: StatusCodes.Status404NotFound))
                 : LargeAsync(megabytes));
-        routes.MapGet("/packs/{file}", (string file) =>
+        routes.MapGet("/" + DemoContentServer.PacksPath + "{file}", (string file) =>
             small.TryGetValue(file, out var pack) ? pack.Value.Result() : Results.NotFound());
     }
 
     /// <summary>The catalogue's packs; the generated benchmark sizes stay with the server.</summary>
     public IEnumerable<ExportFile> Files(Uri baseAddress) =>
         [
-            .. small.Select(p => ExportFile.Of("packs/" + p.Key, p.Value.Value.Bytes)),
-            ExportFile.Copy("packs/" + LargePackName, () => LargePackCache.GetAsync(CataloguePackMegabytes)),
+            .. small.Select(p => ExportFile.Of(DemoContentServer.PacksPath + p.Key, p.Value.Value.Bytes)),
+            ExportFile.Copy(DemoContentServer.PacksPath + LargePackName, () => LargePackCache.GetAsync(CataloguePackMegabytes)),
         ];
 
     private static async Task<IResult> LargeAsync(int megabytes) =>

@@ -15,7 +15,7 @@ internal sealed class ProbeContent : IDemoContent, IExportableContent
     private readonly StaticBody body = StaticBody.Made(System.Text.Encoding.UTF8.GetBytes(Page), "text/html; charset=utf-8");
 
     public void Map(IEndpointRouteBuilder routes) =>
-        routes.MapGet("/probe", () => body.Result());
+        routes.MapGet("/" + DemoContentServer.ProbePath, () => body.Result());
 
-    public IEnumerable<ExportFile> Files(Uri baseAddress) => [ExportFile.Of("probe", body.Bytes)];
+    public IEnumerable<ExportFile> Files(Uri baseAddress) => [ExportFile.Of(DemoContentServer.ProbePath, body.Bytes)];
 }

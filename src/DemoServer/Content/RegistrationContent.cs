@@ -13,7 +13,7 @@ namespace Mirelune.DemoServer.Content;
 /// </summary>
 internal sealed class RegistrationContent : IDemoContent
 {
-    public const string Path = "/dev/vorla/public/api/v1/get_device";
+    public const string Path = "/" + DemoContentServer.RegistrationPath;
 
     private const int MaxDeviceIdLength = 128;
     private const int MaxPushTokenLength = 4096;

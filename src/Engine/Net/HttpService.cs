@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Sockets;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Threading;
@@ -23,16 +24,19 @@ public sealed class HttpService : IDisposable
     private readonly CancellationTokenSource closing = new();
     private int inFlight;
 
-    public HttpService(MainThreadQueue mainThread, HttpMessageHandler? handler = null)
+    /// <param name="userAgent">The app's product token, "Name/1.0", sent with every request.</param>
+    public HttpService(MainThreadQueue mainThread, string userAgent, HttpMessageHandler? handler = null)
     {
         this.mainThread = mainThread;
+        // Parsed here, so a malformed name fails where the runtime is made, not in a request.
+        var product = ProductInfoHeaderValue.Parse(userAgent);
         client = new Lazy<HttpClient>(() =>
         {
             var made = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15) })
             {
                 Timeout = Timeout.InfiniteTimeSpan,
             };
-            made.DefaultRequestHeaders.UserAgent.ParseAdd("Mirelune/1.0");
+            made.DefaultRequestHeaders.UserAgent.Add(product);
             return made;
         });
     }

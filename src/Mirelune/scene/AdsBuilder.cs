@@ -8,25 +8,16 @@ using ZelvanSdk;
 namespace Mirelune.Scene;
 
 /// <summary>
-/// The advertising part of the scene: the desktop's simulated ad networks, the ad controller and
-/// the backdrop that stands behind its banner at the bottom of the screen.
+/// The advertising part of the scene: the ad controller and the backdrop that stands behind its
+/// banner at the bottom of the screen. The ad networks it talks to are the host's services.
 /// </summary>
 internal static class AdsBuilder
 {
     /// <summary>A little taller than the banner, so the backdrop frames it.</summary>
     private const float BannerBackdropHeight = 140f;
 
-    public static ZelvanAd Build(EngineRuntime runtime, SceneNode canvas, AppSettings settings)
+    public static ZelvanAd Build(EngineRuntime runtime, SceneNode canvas)
     {
-        // The networks start, load and show nothing until the user has answered the consent panel.
-        var options = new SimulatedAdOptions
-        {
-            Fill = settings.AdsFill,
-            ConsentGiven = () => runtime.Preferences.GetInt(ZelvanSdkManager.PrivacyAcceptedKey, 0) == 1,
-        };
-        runtime.Services.Register<IMediationSdk>(new SimulatedMediationSdk(runtime, options));
-        runtime.Services.Register<IAdNetworkSdk>(new SimulatedAdNetworkSdk(runtime, options));
-
         var backdrop = new SceneNode("bannerImage", canvas);
         var rect = backdrop.AddComponent<RectTransform>();
         rect.AnchorMin = Vector2.Zero;

@@ -2,24 +2,32 @@ using Mirelune.Engine;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Platform;
 using Mirelune.Skins;
 using ZelvanSdk;
 
 namespace Mirelune.Scene;
 
-/// <summary>Builds the app's one scene: the camera, the canvas and every screen on it.</summary>
+/// <summary>
+/// Builds the app's one scene: the camera and every screen on the canvas. The host makes the
+/// canvas first, as the platform's overlay is drawn on it too.
+/// </summary>
 internal static class AppScene
 {
-    public static void Build(EngineRuntime runtime, AppSettings settings)
+    public static SceneNode CreateCanvas(EngineRuntime runtime)
+    {
+        var canvas = runtime.CreateNode("Canvas");
+        canvas.AddComponent<RectTransform>().Stretch();
+        return canvas;
+    }
+
+    public static void Build(EngineRuntime runtime, SceneNode canvas, OverlayLayer overlay, AppSettings settings)
     {
         var sdk = SdkManagersBuilder.Build(runtime, settings);
         SdkServicesBuilder.Build(sdk.Node, settings);
 
         var camera = runtime.CreateNode("Main Camera");
         camera.AddComponent<Camera>().BackgroundColor = Palette.Background;
-
-        var canvas = runtime.CreateNode("Canvas");
-        canvas.AddComponent<RectTransform>().Stretch();
 
         var road = RoadBuilder.Build(runtime, canvas, settings, sdk);
         var serverSkins = SkinScreensBuilder.Build(runtime, canvas, road.Ui, settings);
@@ -42,9 +50,10 @@ internal static class AppScene
         // Consent and the forced update cover every other screen, so they are added last.
         sdk.GDPR = ConsentPanelBuilder.Build(canvas, sdk, show: runtime.Preferences.GetInt(ZelvanSdkManager.PrivacyAcceptedKey, 0) == 0);
         sdk.ForceUpdateScreen = ForceUpdateScreenBuilder.Build(canvas);
-        AdsBuilder.Build(runtime, canvas, settings);
+        AdsBuilder.Build(runtime, canvas);
         ToastLayerBuilder.Build(canvas);
-        PlatformServices.Install(runtime);
+        // The platform's dialogs stay in front of every screen, toasts included.
+        overlay.Show().AddComponent<ZvBringtoFront>();
         SceneThemeBuilder.Build(runtime, camera.GetComponent<Camera>()!, canvas, road.Packs);
     }
 }

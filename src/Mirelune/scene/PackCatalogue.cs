@@ -2,7 +2,7 @@ namespace Mirelune.Scene;
 
 /// <summary>
 /// The app's pack catalogue, as scene data: worlds, an add-on and resource packs, in the order
-/// the screens list them. Their files are served from the content server's "packs/" folder.
+/// the screens list them. Their files are fetched from the settings' packs folder.
 /// </summary>
 internal static class PackCatalogue
 {
@@ -31,7 +31,7 @@ internal static class PackCatalogue
             ItemId = id,
             ItemName = name,
             ItemCreditsDetails = credits,
-            ItemFilesURL = settings.ServerBaseUrl + "packs/" + file,
+            ItemFilesURL = settings.PacksUrl + file,
             ItemExtention = extension,
             isAvailable = true,
         },

@@ -1,4 +1,3 @@
-using Mirelune.DemoServer;
 using Mirelune.Engine;
 using Mirelune.Sdk;
 using ZelvanSdk;
@@ -18,7 +17,7 @@ internal static class SdkManagersBuilder
         var sdk = node.AddComponent<ZelvanSdkManager>();
         sdk.DefaultDataString = BuiltInConfig.Document;
         sdk.APIDataSettings = new APIDataClass { ConfigFileURL = settings.ConfigUrl };
-        sdk.PrivacyPolicyLink = settings.ServerBaseUrl + DemoContentServer.PrivacyPath;
+        sdk.PrivacyPolicyLink = settings.PrivacyPolicyUrl;
         return sdk;
     }
 }

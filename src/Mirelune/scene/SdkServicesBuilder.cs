@@ -9,7 +9,7 @@ internal static class SdkServicesBuilder
     {
         sdkNode.AddComponent<Review>();
         var registration = sdkNode.AddComponent<TestAPI>();
-        registration.ServerURL = new Uri(new Uri(settings.ServerBaseUrl), TestAPI.RegistrationPath).ToString();
+        registration.ServerURL = settings.RegistrationUrl;
         if (settings.PushToken.Length > 0)
         {
             registration.push_token = settings.PushToken;

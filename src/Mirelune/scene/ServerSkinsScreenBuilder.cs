@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirelune.DemoServer.Content;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
@@ -13,7 +12,7 @@ internal static class ServerSkinsScreenBuilder
 {
     private static readonly Vector2 CardSize = new(470, 480);
 
-    public static SceneNode Build(SceneNode canvas, string serverBaseUrl)
+    public static SceneNode Build(SceneNode canvas, string skinServerUrl)
     {
         var screen = PageKit.Page(canvas, "serverSkinsScreen", "SKIN SERVER", "Fresh from the server");
         PageKit.Paragraph(
@@ -26,7 +25,7 @@ internal static class ServerSkinsScreenBuilder
 
         // The pager comes first, so its loads start before the previews show their placeholder.
         var pager = screen.AddComponent<LoadFromServer>();
-        pager.ServerURL = serverBaseUrl + SkinContent.BasePath;
+        pager.ServerURL = skinServerUrl;
         var previews = new Character[4];
         for (var i = 0; i < previews.Length; i++)
         {

@@ -1,22 +1,20 @@
 using Mirelune.Engine;
 using Mirelune.Engine.Scene;
-using Mirelune.Platform;
 
 namespace Mirelune.Scene;
 
 /// <summary>
-/// The skin part of the scene: the viewer, the server pages and the gallery saver they save
-/// through. The play screen leads to both; the server pages are returned for it to open.
+/// The skin part of the scene: the viewer and the server pages. The play screen leads to both;
+/// the server pages are returned for it to open.
 /// </summary>
 internal static class SkinScreensBuilder
 {
     public static SceneNode Build(EngineRuntime runtime, SceneNode canvas, UiManager ui, AppSettings settings)
     {
-        runtime.Services.Register<IGallerySaver>(new DesktopGallerySaver(settings.PicturesDir));
         ui.Skins = SkinViewerScreenBuilder.LoadBuiltInSkins(runtime.Resources);
         var viewer = SkinViewerScreenBuilder.Build(canvas, ui);
         ui.SkinDownloadSkin = viewer;
         ui.characterMain = viewer.Find("characterMain");
-        return ServerSkinsScreenBuilder.Build(canvas, settings.ServerBaseUrl);
+        return ServerSkinsScreenBuilder.Build(canvas, settings.SkinServerUrl);
     }
 }

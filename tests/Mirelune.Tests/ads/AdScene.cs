@@ -3,6 +3,7 @@ using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Platform;
 using Mirelune.Platform.Ads;
 using ZelvanSdk;
 
@@ -32,6 +33,7 @@ internal sealed class AdScene : IDisposable
         var runtime = Host.Runtime;
         Canvas = runtime.CreateNode("Canvas");
         Canvas.AddComponent<RectTransform>().Stretch();
+        runtime.Services.Register(new OverlayLayer(Canvas));
         Mediation = new SimulatedMediationSdk(runtime, Options with { Fill = mediationFills, RewardAfterClose = rewardAfterClose });
         Network = new SimulatedAdNetworkSdk(runtime, Options with { Fill = networkFills, RewardAfterClose = rewardAfterClose });
         runtime.Services.Register<IMediationSdk>(Mediation);

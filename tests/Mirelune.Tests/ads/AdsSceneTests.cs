@@ -2,6 +2,7 @@ using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Platform;
 using Mirelune.Platform.Ads;
 using Mirelune.Scene;
 using ZelvanSdk;
@@ -11,7 +12,7 @@ namespace Mirelune.Tests.Ads;
 /// <summary>The ad parts as the app's scene builders put them together.</summary>
 public sealed class AdsSceneTests
 {
-    private static readonly AppSettings Settings = new() { ServerBaseUrl = "http://127.0.0.1:9/", ConfigUrl = "" };
+    private static readonly AppSettings Settings = AppSettings.ForServer(new Uri("http://127.0.0.1:9/")) with { ConfigUrl = "" };
 
     public AdsSceneTests() => SceneStatics.Reset(typeof(AdmobManager).Assembly);
 
@@ -82,7 +83,8 @@ public sealed class AdsSceneTests
         {
             canvas.AddComponent<RectTransform>().Stretch();
         }
-        AdsBuilder.Build(runtime, canvas, settings);
+        AppHost.RegisterServices(runtime, settings, new OverlayLayer(canvas));
+        AdsBuilder.Build(runtime, canvas);
         return sdk;
     }
 }

@@ -73,12 +73,8 @@ public sealed class ConsentBeforeAdsTests : IDisposable
 
     private void Start()
     {
-        var settings = new AppSettings
-        {
-            ServerBaseUrl = server.BaseAddress.ToString(),
-            ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
-        };
-        host.Runtime.ReplaceScene(runtime => AppScene.Build(runtime, settings));
+        var settings = AppSettings.ForServer(server.BaseAddress);
+        host.Runtime.ReplaceScene(runtime => AppHost.Build(runtime, settings));
         host.Step();
     }
 

@@ -90,13 +90,12 @@ public sealed class ConfigDocumentFuzzTests : IAsyncLifetime
             SceneStatics.Reset(typeof(AdmobManager).Assembly);
             using (var host = new SteppedHost(sandbox.DataFolder))
             {
-                var settings = new AppSettings
+                var settings = AppSettings.ForServer(server.BaseAddress) with
                 {
-                    ServerBaseUrl = server.BaseAddress.ToString(),
                     ConfigUrl = new Uri(server.BaseAddress, MutatedBodies.BasePath + "app-config").ToString(),
                     PicturesDir = Path.Combine(sandbox.DataFolder, "Pictures"),
                 };
-                host.Runtime.ReplaceScene(runtime => AppScene.Build(runtime, settings));
+                host.Runtime.ReplaceScene(runtime => AppHost.Build(runtime, settings));
                 // Links and files are recorded, never handed to the desktop.
                 var launches = new RecordingProcessStarter();
                 host.Runtime.Services.Register<IUrlOpener>(new DesktopUrlOpener(launches));

@@ -33,13 +33,8 @@ public sealed class AppSoakTests : IDisposable
         server = DemoContentServer.Start();
         host = new SteppedHost();
         host.Runtime.Preferences.SetInt(ZelvanSdkManager.PrivacyAcceptedKey, 1);
-        var settings = new AppSettings
-        {
-            ServerBaseUrl = server.BaseAddress.ToString(),
-            ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
-            AdsFill = false,
-        };
-        host.Runtime.ReplaceScene(runtime => AppScene.Build(runtime, settings));
+        var settings = AppSettings.ForServer(server.BaseAddress) with { AdsFill = false };
+        host.Runtime.ReplaceScene(runtime => AppHost.Build(runtime, settings));
         host.Step();
     }
 

@@ -24,13 +24,8 @@ public sealed class RoadSceneTests : IDisposable
         SceneStatics.Reset(typeof(AdmobManager).Assembly);
         server = DemoContentServer.Start();
         host = new SteppedHost();
-        var settings = new AppSettings
-        {
-            ServerBaseUrl = server.BaseAddress.ToString(),
-            ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
-            AdsFill = false,
-        };
-        host.Runtime.ReplaceScene(runtime => AppScene.Build(runtime, settings));
+        var settings = AppSettings.ForServer(server.BaseAddress) with { AdsFill = false };
+        host.Runtime.ReplaceScene(runtime => AppHost.Build(runtime, settings));
         // Imports are recorded instead of handed to the desktop.
         host.Runtime.Services.Register<IContentOpener>(new DesktopContentOpener(launches));
         host.Step();

@@ -33,7 +33,7 @@ public sealed class ConsentTests : IAsyncLifetime
     {
         using (var host = new SteppedHost(folder))
         {
-            AppScene.Build(host.Runtime, Settings());
+            AppHost.Build(host.Runtime, Settings());
             host.Step(2);
             Assert.True(host.Runtime.Find("GDPR")!.ActiveInHierarchy);
 
@@ -47,7 +47,7 @@ public sealed class ConsentTests : IAsyncLifetime
         SceneStatics.Reset(typeof(AdmobManager).Assembly);
         using (var host = new SteppedHost(folder))
         {
-            AppScene.Build(host.Runtime, Settings());
+            AppHost.Build(host.Runtime, Settings());
             host.Step(2);
             Assert.False(host.Runtime.Find("GDPR")!.ActiveInHierarchy);
         }
@@ -97,9 +97,5 @@ public sealed class ConsentTests : IAsyncLifetime
         Assert.Equal(expected is null ? [] : [expected], opener.Opened);
     }
 
-    private AppSettings Settings() => new()
-    {
-        ServerBaseUrl = server.BaseAddress.ToString(),
-        ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
-    };
+    private AppSettings Settings() => AppSettings.ForServer(server.BaseAddress);
 }

@@ -17,7 +17,7 @@ internal static class SdkTestScene
 
     public static ZelvanSdkManager Build(EngineRuntime runtime, string configUrl, string builtIn = "")
     {
-        var sdk = SdkManagersBuilder.Build(runtime, new AppSettings { ServerBaseUrl = "http://127.0.0.1/", ConfigUrl = configUrl });
+        var sdk = SdkManagersBuilder.Build(runtime, AppSettings.ForServer(new Uri("http://127.0.0.1/")) with { ConfigUrl = configUrl });
         sdk.DefaultDataString = builtIn;
         return sdk;
     }

@@ -14,13 +14,9 @@ public sealed class SceneWiringTests
         SceneStatics.Reset(typeof(AdmobManager).Assembly);
         await using var server = await DemoContentServer.StartAsync();
         using var host = new SteppedHost();
-        var settings = new AppSettings
-        {
-            ServerBaseUrl = server.BaseAddress.ToString(),
-            ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
-        };
+        var settings = AppSettings.ForServer(server.BaseAddress);
 
-        AppScene.Build(host.Runtime, settings);
+        AppHost.Build(host.Runtime, settings);
         host.Step();
         var canvas = host.Runtime.Find("Canvas")!;
         Assert.Equal(OverlayLayer.NodeName, canvas.GetChild(canvas.ChildCount - 1).Name);

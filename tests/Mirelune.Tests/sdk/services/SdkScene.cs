@@ -27,7 +27,9 @@ internal sealed class SdkScene : IDisposable
         runtime.Services.Register<IReviewService>(Reviews);
         runtime.Services.Register<IShareSheet>(ShareSheet);
 
-        runtime.CreateNode("Canvas").AddComponent<RectTransform>().Stretch();
+        var canvas = runtime.CreateNode("Canvas");
+        canvas.AddComponent<RectTransform>().Stretch();
+        runtime.Services.Register(new OverlayLayer(canvas));
         var sdk = runtime.CreateNode("ZelvanSdkManager");
         sdk.AddComponent<AdmobManager>();
         Manager = sdk.AddComponent<ZelvanSdkManager>();

@@ -1,0 +1,47 @@
+using Mirelune.Engine;
+using Mirelune.Platform;
+using Mirelune.Platform.Ads;
+using Mirelune.Scene;
+using ZelvanSdk;
+
+namespace Mirelune;
+
+/// <summary>
+/// The app's composition root: every platform service the components ask for is made here, in
+/// one order, and then the scene is built on them. The window, the headless run and every rig
+/// that runs the whole app start it through here.
+/// </summary>
+internal static class AppHost
+{
+    public static void Build(EngineRuntime runtime, AppSettings settings)
+    {
+        var canvas = AppScene.CreateCanvas(runtime);
+        var overlay = new OverlayLayer(canvas);
+        RegisterServices(runtime, settings, overlay);
+        AppScene.Build(runtime, canvas, overlay, settings);
+    }
+
+    public static void RegisterServices(EngineRuntime runtime, AppSettings settings, OverlayLayer overlay)
+    {
+        var services = runtime.Services;
+        services.Register(overlay);
+
+        // The networks start, load and show nothing until the user has answered the consent panel.
+        var ads = new SimulatedAdOptions
+        {
+            Fill = settings.AdsFill,
+            ConsentGiven = () => runtime.Preferences.GetInt(ZelvanSdkManager.PrivacyAcceptedKey, 0) == 1,
+        };
+        services.Register<IMediationSdk>(new SimulatedMediationSdk(runtime, ads));
+        services.Register<IAdNetworkSdk>(new SimulatedAdNetworkSdk(runtime, ads));
+
+        // A missing opener (no xdg-open) is said in the window, not only in the log.
+        var processes = new SystemProcessStarter(advice => ToastManager.Instance?.ShowTost(advice));
+        services.Register<IUrlOpener>(new DesktopUrlOpener(processes));
+        services.Register<IContentOpener>(new DesktopContentOpener(processes));
+        services.Register<IShareSheet>(new DesktopShareSheet(runtime));
+        services.Register<IReviewService>(new DesktopReviewService(runtime, runtime.AppName));
+        services.Register<IReachabilityService>(new DesktopReachabilityService());
+        services.Register<IGallerySaver>(new DesktopGallerySaver(settings.PicturesDir));
+    }
+}
