@@ -1,8 +1,8 @@
 using System.Globalization;
-using Mirelune.Ads;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Scene;
 using Mirelune.Platform.Ads;
+using Mirelune.Skins;
 
 namespace ZelvanSdk;
 
@@ -15,8 +15,6 @@ namespace ZelvanSdk;
 /// </summary>
 public sealed class ZelvanAd : Component
 {
-    private const string SkinUnlockPrefix = "SkinUnlocked";
-
     public static ZelvanAd? Instance;
 
     /// <summary>Clock time of the last interstitial shown by the paced or function-bound calls.</summary>
@@ -232,8 +230,8 @@ public sealed class ZelvanAd : Component
     }
 
     /// <summary>
-    /// The reward step for <see cref="VideoFor"/>. A skin's unlock (a purpose that is the skin's
-    /// "SkinUnlocked" key) is stored and announced, but only for a video watched to its end.
+    /// The reward step for <see cref="VideoFor"/>: only a video watched to its end is granted, and
+    /// the skins decide what the purpose unlocks.
     /// </summary>
     public void GiveRewardToUser()
     {
@@ -248,11 +246,7 @@ public sealed class ZelvanAd : Component
     private void Grant()
     {
         rewardEarned = false;
-        if (VideoFor.StartsWith(SkinUnlockPrefix, StringComparison.Ordinal))
-        {
-            Runtime.Preferences.SetInt(VideoFor, 1);
-            RewardGrants.Raise(VideoFor);
-        }
+        SkinUnlocks.Grant(Runtime.Preferences, VideoFor);
     }
 
     /// <summary>A network said the current video was watched to its end; the next reward step grants it.</summary>

@@ -1,4 +1,4 @@
-using Mirelune.Ads;
+using Mirelune.Skins;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Platform.Ads;
 
@@ -69,7 +69,7 @@ public sealed class RewardedVideoTests
     {
         using var scene = ReadyScene(mediationFills: network == "mediation", networkFills: network == "admob", displayAdmob: 1, rewardAfterClose);
         var granted = new List<string>();
-        RewardGrants.Granted += granted.Add;
+        SkinUnlocks.Granted += granted.Add;
 
         scene.Controller.ShowRewardVideo(purpose);
         scene.RunFor(watched ? AdScene.Options.VideoSeconds + 0.5 : 1);
@@ -88,7 +88,7 @@ public sealed class RewardedVideoTests
     {
         using var scene = ReadyScene(mediationFills: true, networkFills: false, displayAdmob: 1);
         var granted = new List<string>();
-        RewardGrants.Granted += granted.Add;
+        SkinUnlocks.Granted += granted.Add;
 
         scene.Controller.ShowRewardVideo("SkinUnlockedOne");
         scene.RunFor(AdScene.Options.VideoSeconds + 0.5);

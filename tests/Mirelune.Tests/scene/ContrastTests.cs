@@ -18,13 +18,8 @@ public sealed class ContrastTests : IDisposable
     [Fact]
     public void Every_text_meets_4_5_to_1_on_its_background()
     {
-        var settings = new AppSettings
-        {
-            ServerBaseUrl = server.BaseAddress.ToString(),
-            ConfigUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(),
-            AdsFill = false,
-        };
-        host.Runtime.ReplaceScene(runtime => AppScene.Build(runtime, settings));
+        var settings = AppSettings.ForServer(server.BaseAddress) with { AdsFill = false };
+        host.Runtime.ReplaceScene(runtime => AppHost.Build(runtime, settings));
         host.Step(2);
         var camera = Camera.MainOf(host.Runtime)!.BackgroundColor;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Mirelune.Ads;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
@@ -14,7 +13,6 @@ using ZelvanSdk;
 /// </summary>
 public sealed partial class UiManager
 {
-    private const string UnlockKeyPrefix = "SkinUnlocked";
     private const string SavedMessage = "Skin Saved Successfully!.";
     private const string NotSavedMessage = "The skin could not be saved.";
 
@@ -37,9 +35,9 @@ public sealed partial class UiManager
     public SceneNode? player64x64;
     public SceneNode? playerSlim;
 
-    protected override void OnEnabled() => RewardGrants.Granted += OnRewardGranted;
+    protected override void OnEnabled() => SkinUnlocks.Granted += OnRewardGranted;
 
-    protected override void OnDisabled() => RewardGrants.Granted -= OnRewardGranted;
+    protected override void OnDisabled() => SkinUnlocks.Granted -= OnRewardGranted;
 
     /// <summary>Shows the skin at <see cref="currentSkinIndex"/> with its lock, wrapping at either end.</summary>
     public void LoadSkinWithIndex()
@@ -152,7 +150,7 @@ public sealed partial class UiManager
         ZelvanAd.Instance?.ShowRewardVideo(UnlockKey(currentSkinIndex));
     }
 
-    private string UnlockKey(int index) => UnlockKeyPrefix + Skins[index].Name;
+    private string UnlockKey(int index) => SkinUnlocks.KeyOf(Skins[index].Name);
 
     private bool IsUnlocked(int index) => index < 2 || Runtime.Preferences.GetInt(UnlockKey(index)) != 0;
 

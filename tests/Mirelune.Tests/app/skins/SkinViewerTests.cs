@@ -1,4 +1,4 @@
-using Mirelune.Ads;
+using Mirelune.Skins;
 using Mirelune.Engine.Graphics;
 
 namespace Mirelune.Tests.App.Skins;
@@ -147,13 +147,13 @@ public sealed class SkinViewerTests
         ui.LoadSkinWithIndex();
         var asked = scene.Interstitials;
 
-        RewardGrants.Raise("SkinUnlocked5");
+        SkinUnlocks.Announce("SkinUnlocked5");
         AssertLock(ui, locked: true);
-        RewardGrants.Raise("SkinUnlocked4"); // raised, but nothing was stored under the key
+        SkinUnlocks.Announce("SkinUnlocked4"); // raised, but nothing was stored under the key
         AssertLock(ui, locked: true);
 
         scene.Runtime.Preferences.SetInt("SkinUnlocked4", 1);
-        RewardGrants.Raise("SkinUnlocked4");
+        SkinUnlocks.Announce("SkinUnlocked4");
 
         AssertLock(ui, locked: false);
         Assert.Equal(4, ui.currentSkinIndex);
