@@ -19,6 +19,8 @@ internal sealed class AdScene : IDisposable
 {
     public const float Frame = 0.25f;
 
+    private readonly CapturedHost rig;
+
     public AdScene(
         ZvCrossPromoAssetRoot? config = null,
         bool mediationFills = true,
@@ -28,8 +30,7 @@ internal sealed class AdScene : IDisposable
         List<string>? bannerIds = null,
         bool rewardAfterClose = false)
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
-        Log = Engine.Diagnostics.Log.Capture();
+        rig = new CapturedHost(frameStep: Frame);
         var runtime = Host.Runtime;
         Canvas = runtime.CreateNode("Canvas");
         Canvas.AddComponent<RectTransform>().Stretch();
@@ -65,9 +66,9 @@ internal sealed class AdScene : IDisposable
         VideoSeconds = 5f,
     };
 
-    public SteppedHost Host { get; } = new(frameStep: Frame);
+    public SteppedHost Host => rig.Host;
 
-    public LogCapture Log { get; }
+    public LogCapture Log => rig.Log;
 
     public SceneNode Canvas { get; }
 
@@ -125,9 +126,5 @@ internal sealed class AdScene : IDisposable
 
     public string[] LoadedIds(NetworkAdFormat format) => Loads(format).Select(l => l.AdUnitId).ToArray();
 
-    public void Dispose()
-    {
-        Log.Dispose();
-        Host.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 }

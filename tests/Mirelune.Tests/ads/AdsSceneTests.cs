@@ -19,8 +19,8 @@ public sealed class AdsSceneTests
     [Fact]
     public void The_ad_network_manager_is_set_up_from_the_configuration_services_creation_step()
     {
-        using var host = new SteppedHost();
-        using var log = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, log) = rig;
         var sdk = Build(host, Settings);
         host.Step();
 
@@ -64,8 +64,8 @@ public sealed class AdsSceneTests
         var line = fill
             ? "quelm-script: I got InterstitialAdReadyEvent"
             : $"quelm-script: I got InterstitialAdLoadFailedEvent, code: {MediationError.NoFill}, description : No fill: the test network serves no ads in this run";
-        using var host = new SteppedHost();
-        using var log = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, log) = rig;
         host.Runtime.Preferences.SetInt(ZelvanSdkManager.PrivacyAcceptedKey, 1); // a later start: consent is stored
         Build(host, Settings with { AdsFill = fill });
         host.RunFor(2);

@@ -18,10 +18,11 @@ public sealed class ConsentBeforeAdsTests : IDisposable
     private static readonly string[] AdNodes = [TestAdNodes.AppOpen, TestAdNodes.Banner, TestAdNodes.Interstitial, TestAdNodes.RewardedVideo];
 
     private readonly DemoContentServer server = DemoContentServer.Start();
-    private readonly SteppedHost host = new();
-    private readonly LogCapture log = Log.Capture();
+    private readonly CapturedHost rig = new();
+    private readonly SteppedHost host;
+    private readonly LogCapture log;
 
-    public ConsentBeforeAdsTests() => SceneStatics.Reset(typeof(AdmobManager).Assembly);
+    public ConsentBeforeAdsTests() => (host, log) = rig;
 
     [Fact]
     public void On_a_first_start_the_networks_hold_everything_until_consent_then_carry_it_out()
@@ -86,8 +87,7 @@ public sealed class ConsentBeforeAdsTests : IDisposable
 
     public void Dispose()
     {
-        log.Dispose();
-        host.Dispose();
+        rig.Dispose();
         server.Dispose();
     }
 }

@@ -43,8 +43,8 @@ public sealed class ConfigDocumentFaultTests : IAsyncLifetime
     [MemberData(nameof(Unusable))]
     public void A_document_the_record_cannot_hold_is_refused_and_the_cached_one_arrives(string body, string reason)
     {
-        using var host = new SteppedHost();
-        using var capture = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, capture) = rig;
         host.Runtime.Preferences.SetString("DefaultConfig", StoredByLastRun);
         bodies.Put("document", Encoding.UTF8.GetBytes(body));
         var sdk = SdkTestScene.Build(host.Runtime, new Uri(server.BaseAddress, MutatedBodies.BasePath + "document").ToString(), BuiltInConfig.Document);

@@ -27,12 +27,11 @@ internal sealed class ShellScene : IDisposable
     ];
 
     private readonly Dictionary<string, SceneNode> screens = [];
+    private readonly CapturedHost rig;
 
     public ShellScene(List<ModDataMain>? catalogue = null, string? dataFolder = null)
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
-        Log = Mirelune.Engine.Diagnostics.Log.Capture();
-        Host = new SteppedHost(dataFolder);
+        rig = new CapturedHost(dataFolder);
         Runtime.Services.Register<IUrlOpener>(new DesktopUrlOpener(Launches));
         Runtime.Services.Register<IContentOpener>(new DesktopContentOpener(Launches));
 
@@ -67,11 +66,11 @@ internal sealed class ShellScene : IDisposable
         Sdk.crossPromoAssetsRoot = new ZvCrossPromoAssetRoot { AndroidBundleId = PackageName };
     }
 
-    public SteppedHost Host { get; }
+    public SteppedHost Host => rig.Host;
 
     public EngineRuntime Runtime => Host.Runtime;
 
-    public LogCapture Log { get; }
+    public LogCapture Log => rig.Log;
 
     public UiManager Ui { get; }
 
@@ -109,9 +108,5 @@ internal sealed class ShellScene : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 }

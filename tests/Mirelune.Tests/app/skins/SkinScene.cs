@@ -16,19 +16,15 @@ namespace Mirelune.Tests.App.Skins;
 /// </summary>
 internal sealed class SkinScene : IDisposable
 {
-    public SkinScene()
-    {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
-        Host = new SteppedHost();
-        Log = Mirelune.Engine.Diagnostics.Log.Capture();
-        Runtime.CreateNode("Ads").AddComponent<ZelvanAd>();
-    }
+    private readonly CapturedHost rig = new();
 
-    public SteppedHost Host { get; }
+    public SkinScene() => Runtime.CreateNode("Ads").AddComponent<ZelvanAd>();
+
+    public SteppedHost Host => rig.Host;
 
     public EngineRuntime Runtime => Host.Runtime;
 
-    public LogCapture Log { get; }
+    public LogCapture Log => rig.Log;
 
     public DemoContentServer? Server { get; private set; }
 
@@ -123,9 +119,8 @@ internal sealed class SkinScene : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
         Server?.Dispose();
-        Host.Dispose();
+        rig.Dispose();
     }
 }
 

@@ -21,8 +21,8 @@ public sealed class ArrivalTests : IAsyncLifetime
     [Fact]
     public void The_broadcast_calls_each_subscriber_once_in_order_after_the_flag_and_before_the_update_check()
     {
-        using var host = new SteppedHost();
-        using var capture = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, capture) = rig;
         var document = """{"display_forceupdate":1,"minversionforceupdate":9.5}""";
         var sdk = SdkTestScene.Build(host.Runtime, new Uri(server.BaseAddress, "demo/text?value=" + Uri.EscapeDataString(document)).ToString());
         var updateScreen = new SceneNode("ForceUpdateScreen", host.Runtime.Root);
@@ -47,8 +47,8 @@ public sealed class ArrivalTests : IAsyncLifetime
     [Fact]
     public void Arrival_happens_once_per_run_even_when_a_later_scene_brings_its_own_managers()
     {
-        using var host = new SteppedHost();
-        using var capture = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, capture) = rig;
         var configUrl = new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString();
         var first = SdkTestScene.Build(host.Runtime, configUrl);
         var broadcasts = 0;

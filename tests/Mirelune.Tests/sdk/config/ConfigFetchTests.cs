@@ -40,8 +40,8 @@ public sealed class ConfigFetchTests : IAsyncLifetime
     [MemberData(nameof(FailuresByCache))]
     public void A_response_that_cannot_be_used_keeps_the_cache_and_arrives_with_it(string failure, string cache)
     {
-        using var host = new SteppedHost();
-        using var capture = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, capture) = rig;
         var prefs = host.Runtime.Preferences;
         if (cache == "stored")
         {
@@ -66,8 +66,8 @@ public sealed class ConfigFetchTests : IAsyncLifetime
     [Fact]
     public void A_good_document_is_cached_unescaped_and_drives_the_record()
     {
-        using var host = new SteppedHost();
-        using var capture = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, capture) = rig;
         host.Runtime.Preferences.SetString("DefaultConfig", StoredByLastRun);
         var sdk = SdkTestScene.Build(host.Runtime, new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString());
 
@@ -94,8 +94,8 @@ public sealed class ConfigFetchTests : IAsyncLifetime
     [Fact]
     public void Without_a_built_in_document_the_scene_record_serves_until_the_fetch_arrives()
     {
-        using var host = new SteppedHost();
-        using var capture = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, capture) = rig;
         var sdk = SdkTestScene.Build(host.Runtime, new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString());
         var sceneRecord = sdk.crossPromoAssetsRoot;
 
@@ -111,8 +111,8 @@ public sealed class ConfigFetchTests : IAsyncLifetime
     [Fact]
     public void An_unreadable_cache_leaves_the_scene_record_until_a_good_fetch_replaces_it()
     {
-        using var host = new SteppedHost();
-        using var capture = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, capture) = rig;
         host.Runtime.Preferences.SetString("DefaultConfig", """{"AppName":""");
         var sdk = SdkTestScene.Build(host.Runtime, new Uri(server.BaseAddress, DemoContentServer.ConfigPath).ToString(), BuiltInConfig.Document);
         var sceneRecord = sdk.crossPromoAssetsRoot;

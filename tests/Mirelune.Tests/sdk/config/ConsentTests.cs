@@ -63,8 +63,8 @@ public sealed class ConsentTests : IAsyncLifetime
     [InlineData("", false)]
     public void The_privacy_link_opens_only_web_pages(string link, bool opened)
     {
-        using var host = new SteppedHost(folder);
-        using var capture = Log.Capture();
+        using var rig = new CapturedHost(folder);
+        var (host, capture) = rig;
         var opener = new RecordingUrlOpener();
         host.Runtime.Services.Register<IUrlOpener>(opener);
         var sdk = SdkTestScene.Build(host.Runtime, "");

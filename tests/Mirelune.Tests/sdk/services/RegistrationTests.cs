@@ -16,8 +16,8 @@ public sealed class RegistrationTests
     public async Task A_registration_posts_the_four_fields_in_order_and_logs_the_answer()
     {
         await using var server = await DemoContentServer.StartAsync();
-        using var host = new SteppedHost();
-        using var log = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, log) = rig;
 
         Register(host, new Uri(server.BaseAddress, TestAPI.RegistrationPath).ToString(), Token);
 
@@ -38,8 +38,8 @@ public sealed class RegistrationTests
     public async Task A_refused_registration_logs_the_error_and_the_answer(string token, string query, string error, string body)
     {
         await using var server = await DemoContentServer.StartAsync();
-        using var host = new SteppedHost();
-        using var log = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, log) = rig;
 
         Register(host, new Uri(server.BaseAddress, TestAPI.RegistrationPath) + query, token);
 
@@ -51,8 +51,8 @@ public sealed class RegistrationTests
     [Fact]
     public void Without_a_server_the_connection_error_and_an_empty_answer_are_logged()
     {
-        using var host = new SteppedHost();
-        using var log = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, log) = rig;
 
         Register(host, $"http://127.0.0.1:{ClosedPort()}{TestAPI.RegistrationPath}", Token);
 
@@ -65,8 +65,8 @@ public sealed class RegistrationTests
     public async Task A_server_that_echoes_the_form_never_gets_the_token_into_the_log()
     {
         await using var server = await DemoContentServer.StartAsync();
-        using var host = new SteppedHost();
-        using var log = Log.Capture();
+        using var rig = new CapturedHost();
+        var (host, log) = rig;
 
         Register(host, new Uri(server.BaseAddress, "demo/echo-form").ToString(), Token);
 
