@@ -6,6 +6,7 @@ using Mirelune.Engine.Scene;
 using Mirelune.Engine.Storage;
 using Mirelune.Fuzzing;
 using Mirelune.Platform;
+using Mirelune.Platform.Tests;
 using Mirelune.Scene;
 using Mirelune.Sdk;
 using Mirelune.Tests.Sdk.Config;

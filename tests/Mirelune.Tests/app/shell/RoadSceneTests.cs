@@ -4,6 +4,7 @@ using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
+using Mirelune.Platform.Tests;
 using Mirelune.Scene;
 using Mirelune.Tests.Sdk.Services;
 

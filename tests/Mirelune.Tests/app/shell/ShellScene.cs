@@ -4,6 +4,7 @@ using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Platform;
+using Mirelune.Platform.Tests;
 using Mirelune.Tests.Sdk.Services;
 using ZelvanSdk;
 

@@ -2,6 +2,7 @@ using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
+using Mirelune.Platform.Tests;
 using ZelvanSdk;
 
 namespace Mirelune.Tests.Sdk.Services;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Mirelune.Platform;
 
-namespace Mirelune.Tests.Sdk.Services;
+namespace Mirelune.Platform.Tests;
 
 /// <summary>Stands in for the desktop's browser and file handlers, which cannot run in a test: it keeps what would have started.</summary>
 internal sealed class RecordingProcessStarter : IProcessStarter
