@@ -71,6 +71,8 @@ internal static class SkinViewerScreenBuilder
         controls.OuterLayer = outer;
         controls.OnColor = Palette.Accent;
         controls.OffColor = Palette.CardRaised;
+        controls.OnInk = Palette.InkOn(Palette.Accent);
+        controls.OffInk = Palette.InkOn(Palette.CardRaised);
         var size = new Vector2(190, 84);
         controls.WalkButton = UiKit.Button(screen, "WalkButton", "Walk", UiKit.Center, new Vector2(-215, 405), size, controls.ToggleWalk, Palette.CardRaised).Node.GetComponent<Image>();
         controls.LightButton = UiKit.Button(screen, "LightButton", "Light", UiKit.Center, new Vector2(0, 405), size, controls.ToggleLight, Palette.CardRaised).Node.GetComponent<Image>();

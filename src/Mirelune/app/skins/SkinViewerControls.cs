@@ -8,7 +8,8 @@ namespace Mirelune.Skins;
 /// <summary>
 /// The viewer's three looks, each with a small button and a key while the viewer shows: W walks
 /// the figure (idle otherwise), L switches between soft light and the flat true-colour look, V
-/// raises the outer layer into 3D pixels. A button shows its colour for on or off.
+/// raises the outer layer into 3D pixels. A button shows its colour for on or off, its label in
+/// the ink that reads on that colour.
 /// </summary>
 public sealed class SkinViewerControls : Component
 {
@@ -22,6 +23,10 @@ public sealed class SkinViewerControls : Component
 
     public Color OnColor = Color.White;
     public Color OffColor = Color.Black;
+
+    /// <summary>The label colours that read on <see cref="OnColor"/> and <see cref="OffColor"/>.</summary>
+    public Color OnInk = Color.Black;
+    public Color OffInk = Color.White;
 
     public bool Walking => Animator?.Walking ?? false;
 
@@ -86,6 +91,10 @@ public sealed class SkinViewerControls : Component
         if (button is not null)
         {
             button.Color = on ? OnColor : OffColor;
+            if (button.Node.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+            {
+                label.Color = on ? OnInk : OffInk;
+            }
         }
     }
 }

@@ -131,6 +131,11 @@ public sealed class FigureMotionTests
         Assert.Equal(controls.OffColor, controls.WalkButton!.Color);
         controls.ToggleWalk();
         Assert.Equal(controls.OnColor, controls.WalkButton.Color);
+        // Each label stays readable on its button, on or off.
+        var walkLabel = controls.WalkButton.Node.GetComponentInChildren<Text>()!;
+        Assert.True(Mirelune.Engine.Graphics.Contrast.Ratio(walkLabel.Color, controls.WalkButton.Color) >= Mirelune.Engine.Graphics.Contrast.TextMinimum);
+        controls.ToggleWalk();
+        Assert.True(Mirelune.Engine.Graphics.Contrast.Ratio(walkLabel.Color, controls.WalkButton.Color) >= Mirelune.Engine.Graphics.Contrast.TextMinimum);
     }
 
     /// <summary>The app's viewer screen, showing, with the classic figure in front.</summary>
