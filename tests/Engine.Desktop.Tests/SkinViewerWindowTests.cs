@@ -61,7 +61,7 @@ public sealed class SkinViewerWindowTests
             Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{output}");
             var picture = WindowTestKit.Decode(shot);
             var headFront = Pixels.Count(picture, 0, 0, picture.Width, picture.Height, FaceColourSkin.Of(BodyPart.Head, BoxFace.Front), 12);
-            Assert.True(headFront > 200, $"only {headFront} pixels of the skin's head front");
+            Assert.True(headFront > 200, $"only {headFront} pixels of the skin's head front:\n{output}");
             Assert.Equal(["data"], Directory.GetDirectories(folder).Select(Path.GetFileName));
         }
         finally
@@ -86,16 +86,27 @@ public sealed class SkinViewerWindowTests
         var first = rig.Capture("walk-1");
         var firstHand = rig.CanvasPoint(BodyPart.RightArm, new Vector3(0f, -6f, 2f));
         AssertFrontFaces(rig, first, SkinModel.Classic);
-        rig.Step(12);
+        // Frame by frame until the hand has travelled (two moments of a swing can mirror each other).
+        var frames = 0;
+        while (Vector2.Distance(firstHand, rig.CanvasPoint(BodyPart.RightArm, new Vector3(0f, -6f, 2f))) < 12f && frames++ < 120)
+        {
+            rig.Step();
+        }
         var second = rig.Capture("walk-2");
         var secondHand = rig.CanvasPoint(BodyPart.RightArm, new Vector3(0f, -6f, 2f));
         AssertFrontFaces(rig, second, SkinModel.Classic);
 
-        // A hand travels several canvas units between the frames, and the pictures differ.
         Assert.True(Vector2.Distance(firstHand, secondHand) > 8f, $"the hand stayed at {firstHand}");
         Assert.True(Vector2.Distance(idleArm, firstHand) > 4f || Vector2.Distance(idleArm, secondHand) > 4f);
-        Assert.True(Pixels.Count(first, 0, 0, first.Width, first.Height, FaceColourSkin.Of(BodyPart.RightArm, BoxFace.Front), 12)
-            != Pixels.Count(second, 0, 0, second.Width, second.Height, FaceColourSkin.Of(BodyPart.RightArm, BoxFace.Front), 12));
+        var changed = 0;
+        for (var y = 0; y < first.Height; y += 2)
+        {
+            for (var x = 0; x < first.Width; x += 2)
+            {
+                changed += Pixels.Near(first.GetPixel(x, y), second.GetPixel(x, y), 12) ? 0 : 1;
+            }
+        }
+        Assert.True(changed > 100, $"only {changed} sampled pixels changed between the two walking frames");
 
         // From the side, the figure's own left faces show where they belong too.
         rig.Turner.Yaw = -90f;
