@@ -60,8 +60,10 @@ public sealed class SkinViewerWindowTests
 
             Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{output}");
             var picture = WindowTestKit.Decode(shot);
-            var headFront = Pixels.Count(picture, 0, 0, picture.Width, picture.Height, FaceColourSkin.Of(BodyPart.Head, BoxFace.Front), 12);
-            Assert.True(headFront > 200, $"only {headFront} pixels of the skin's head front:\n{output}");
+            // The figure turns by itself, so any of its faces may be the ones in view.
+            var skinPixels = FaceColourSkin.Parts.SelectMany(p => FaceColourSkin.Faces.Select(f => FaceColourSkin.Of(p, f)))
+                .Sum(colour => Pixels.Count(picture, 0, 0, picture.Width, picture.Height, colour, 8));
+            Assert.True(skinPixels > 3000, $"only {skinPixels} pixels of the skin's faces:\n{output}");
             Assert.Equal(["data"], Directory.GetDirectories(folder).Select(Path.GetFileName));
         }
         finally
