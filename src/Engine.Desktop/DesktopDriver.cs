@@ -136,17 +136,26 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
 
     public void Draw()
     {
+        frame++;
+        if (WindowLoss.WindowGone)
+        {
+            return; // nothing more is drawn into a window that is gone
+        }
         if (!drawing)
         {
             Raylib.BeginDrawing();
             drawing = true;
         }
-        frame++;
         renderer.Draw(runtime, Scale, frame);
     }
 
     public bool Capture(string path)
     {
+        if (WindowLoss.WindowGone)
+        {
+            Log.Error($"Screenshot '{path}' failed: the window is gone.");
+            return false;
+        }
         try
         {
             Rlgl.DrawRenderBatchActive();
@@ -181,6 +190,10 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
 
     public void EndFrame()
     {
+        if (WindowLoss.WindowGone)
+        {
+            return;
+        }
         if (!drawing)
         {
             Raylib.BeginDrawing();

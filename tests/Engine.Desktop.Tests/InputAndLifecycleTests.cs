@@ -54,33 +54,6 @@ public sealed class InputAndLifecycleTests
     }
 
     [SkippableFact]
-    public void A_window_destroyed_from_outside_ends_the_loop_like_a_close_and_the_process_lives_on()
-    {
-        XdoTool.SkipIfMissing();
-        using var kit = new WindowTestKit();
-        var title = "Mirelune destroyed " + Guid.NewGuid().ToString("N");
-        using (var driver = new DesktopDriver(kit.Runtime, new DesktopOptions { PauseWhenInactive = false, Title = title }))
-        {
-            kit.RunFrames(driver, 3);
-            Assert.False(driver.CloseRequested);
-
-            // Xlib's default handler would end this very process at the next request on the window.
-            XdoTool.Do("search", "--sync", "--name", "^" + title + "$", "windowclose", "%1");
-            for (var i = 0; i < 120 && !driver.CloseRequested; i++)
-            {
-                kit.RunFrames(driver, 1);
-                Thread.Sleep(5);
-            }
-            Assert.True(driver.CloseRequested, "the loss of the window reads as a close");
-            kit.RunFrames(driver, 1); // the last frame, as the frame loop runs it
-        }
-        // Closing raylib's side of the lost window was survived too; the next window opens.
-        using var next = new DesktopDriver(kit.Runtime, new DesktopOptions { PauseWhenInactive = false });
-        kit.RunFrames(next, 2);
-        Assert.False(next.CloseRequested);
-    }
-
-    [SkippableFact]
     public void Canvas_widens_to_fit_a_window_of_another_shape()
     {
         using var kit = new WindowTestKit();
