@@ -34,7 +34,7 @@ public static class DesktopHost
             var scale = UiScale.ForWindow(size.Width, size.Height).Scale;
             FontLibrary.Prefetch(runtime.Root.GetComponentsInChildren<Text>()
                 .Where(t => t.Enabled && t.Content.Length > 0)
-                .Select(t => (t.Bold, t.FontSize * scale)));
+                .Select(t => (t.Bold, SceneRenderer.TextPixels(t.FontSize, scale))));
         });
         DesktopDriver driver;
         try

@@ -105,10 +105,11 @@ internal sealed class ModelPainter : IDisposable
         }
 
         // GL puts the viewport's origin at the bottom-left, as canvas units do.
-        var x0 = (int)MathF.Round(rect.X * scale.Scale);
-        var y0 = (int)MathF.Round(rect.Y * scale.Scale);
-        var width = (int)MathF.Round(rect.XMax * scale.Scale) - x0;
-        var height = (int)MathF.Round(rect.YMax * scale.Scale) - y0;
+        // The canvas sits centred in the window, so its bottom band is as tall as its top one.
+        var x0 = (int)MathF.Round(rect.X * scale.Scale + scale.Offset.X);
+        var y0 = (int)MathF.Round(rect.Y * scale.Scale + scale.Offset.Y);
+        var width = (int)MathF.Round(rect.XMax * scale.Scale + scale.Offset.X) - x0;
+        var height = (int)MathF.Round(rect.YMax * scale.Scale + scale.Offset.Y) - y0;
         if (width <= 0 || height <= 0)
         {
             return;

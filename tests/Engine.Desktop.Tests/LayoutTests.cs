@@ -34,11 +34,21 @@ public sealed class LayoutTests
         Assert.Equal(1920f, wide.Canvas.Y, 3);
         Assert.Equal(1600f / (900f / 1920f), wide.Canvas.X, 2);
 
-        var tall = UiScale.ForWindow(400, 1000);
+        var tall = UiScale.ForWindow(400, 880);
         Assert.Equal(1080f, tall.Canvas.X, 3);
-        Assert.Equal(1000f / (400f / 1080f), tall.Canvas.Y, 2);
+        Assert.Equal(880f / (400f / 1080f), tall.Canvas.Y, 2);
         var back = tall.CanvasToWindow(tall.WindowToCanvas(new Vector2(200, 500)));
         Assert.True(Vector2.Distance(back, new Vector2(200, 500)) < 1e-3f, $"round trip gave {back}");
+
+        // Taller than 20:9, the canvas stops growing and sits centred between two bands.
+        var taller = UiScale.ForWindow(300, 900);
+        Assert.Equal(1080f * UiScale.MaxTallness, taller.Canvas.Y, 2);
+        var band = (900f - taller.Canvas.Y * taller.Scale) / 2f;
+        Assert.Equal(new Vector2(0f, band), taller.Offset);
+        Assert.Equal(taller.Canvas.Y, taller.WindowToCanvas(new Vector2(0, band)).Y, 2);
+        Assert.Equal(0f, taller.WindowToCanvas(new Vector2(0, 900 - band)).Y, 2);
+        var box = taller.ToWindow(new UiRect(0, 0, 1080, taller.Canvas.Y));
+        Assert.Equal((band, 300f), (box.Y, box.Width));
     }
 
     [Theory]
