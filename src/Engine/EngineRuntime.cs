@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Net;
@@ -22,18 +23,19 @@ public sealed class EngineRuntime : IDisposable
 
     private readonly List<SceneNode> keptAcrossScenes = [];
 
-    public EngineRuntime(AppPaths paths, string appVersion = "1.0", HttpMessageHandler? httpHandler = null, string appName = AppPaths.AppFolderName)
+    public EngineRuntime(AppPaths paths, string appVersion = "1.0", HttpMessageHandler? httpHandler = null, string appName = AppPaths.AppFolderName, InputBudgets? budgets = null)
     {
         Paths = paths;
         AppName = appName;
+        Budgets = budgets ?? InputBudgets.Default;
         AppVersion = appVersion;
         paths.EnsureCreated();
         Root = new SceneNode(this);
         Lifecycle = new SceneLifecycle(this);
         Routines = new RoutineScheduler(Clock);
         DelayedCalls = new DelayedCallScheduler(Clock);
-        Http = new HttpService(MainThread, $"{appName}/{appVersion}", httpHandler);
-        Preferences = new PreferenceStore(paths.PreferencesFile);
+        Http = new HttpService(MainThread, $"{appName}/{appVersion}", httpHandler, Budgets);
+        Preferences = new PreferenceStore(paths.PreferencesFile, Budgets);
         Resources = new ResourceLibrary(paths.ResourcesFolder);
         DeviceId = DeviceIdentity.LoadOrCreate(Path.GetDirectoryName(paths.PreferencesFile)!);
     }
@@ -52,6 +54,9 @@ public sealed class EngineRuntime : IDisposable
     public HttpService Http { get; }
 
     public PreferenceStore Preferences { get; }
+
+    /// <summary>The limits on everything that comes from outside.</summary>
+    public InputBudgets Budgets { get; }
 
     public AppPaths Paths { get; }
 

@@ -1,8 +1,12 @@
+using Mirelune.Engine.Budgets;
+
 namespace Mirelune.Engine.Diagnostics;
 
 /// <summary>
 /// The debug log. Lines are part of the app's behaviour, so they go to every global sink
-/// (console, --log file) and to the capture of the flow that wrote them.
+/// (console, --log file) and to the capture of the flow that wrote them. A line over
+/// <see cref="InputBudgets.LogLineChars"/> is cut for all of them alike, keeping its start and
+/// saying its full length: a huge document in a line must not fill the disk or the memory.
 /// </summary>
 public static class Log
 {
@@ -18,13 +22,18 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        var line = new LogLine(level, message);
+        var line = new LogLine(level, Budget(message));
         foreach (var sink in Volatile.Read(ref sinks))
         {
             sink.Write(line);
         }
         CurrentCapture.Value?.Add(line);
     }
+
+    private static string Budget(string message) =>
+        message.Length <= InputBudgets.LogLineChars
+            ? message
+            : $"{message.AsSpan(0, InputBudgets.LogLineChars)} [cut: the line was {message.Length:N0} characters]";
 
     public static void AddSink(ILogSink sink)
     {

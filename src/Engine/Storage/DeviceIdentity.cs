@@ -1,3 +1,4 @@
+using System.Text;
 using Mirelune.Engine.Diagnostics;
 
 namespace Mirelune.Engine.Storage;
@@ -5,23 +6,32 @@ namespace Mirelune.Engine.Storage;
 /// <summary>A device identifier that stays the same for one installation (one preference folder).</summary>
 public static class DeviceIdentity
 {
+    // 32 hex digits, with room for a line end an editor may have added.
+    private const int MaxStoredBytes = 64;
+
     public static string LoadOrCreate(string folder)
     {
         var path = Path.Combine(folder, "device-id");
         var temp = path + ".tmp";
         try
         {
-            if (File.Exists(path))
+            if (FolderFiles.TryReadAll(path, MaxStoredBytes, out var bytes, out var problem))
             {
-                var stored = File.ReadAllText(path).Trim();
+                var stored = Encoding.UTF8.GetString(bytes).Trim();
                 if (stored.Length == 32 && stored.All(Uri.IsHexDigit))
                 {
                     return stored;
                 }
             }
+            else if (problem is not null)
+            {
+                // A FIFO, a link or a huge file is never read; it is kept aside and a fresh id takes its place.
+                var aside = FolderFiles.SetAside(path, "damaged");
+                Log.Warning($"The device identifier in '{path}' could not be read ({problem}); kept as '{aside}', a new one is made.");
+            }
             var fresh = Guid.NewGuid().ToString("N");
             Directory.CreateDirectory(folder);
-            File.WriteAllText(temp, fresh);
+            FolderFiles.WriteNew(temp, Encoding.UTF8.GetBytes(fresh));
             File.Move(temp, path, overwrite: true);
             return fresh;
         }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Diagnostics;
 
 namespace Mirelune.Engine.Storage;
@@ -7,7 +8,9 @@ namespace Mirelune.Engine.Storage;
 /// <summary>
 /// Integers and texts by key in one JSON file. Changes are written at the end of the frame that
 /// made them, atomically (temporary file, flush to disk, rename), so a crash leaves either the old
-/// file or the new one, never a torn one. A damaged file is set aside and the store starts empty.
+/// file or the new one, never a torn one. A damaged file, or anything but a regular file within
+/// its budget, is set aside and the store starts empty; a text too long to store is refused, so
+/// what is stored can always be read back at the next start.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -17,9 +20,12 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
 
-    public PreferenceStore(string filePath)
+    private readonly InputBudgets budgets;
+
+    public PreferenceStore(string filePath, InputBudgets? budgets = null)
     {
         FilePath = filePath;
+        this.budgets = budgets ?? InputBudgets.Default;
         Load();
     }
 
@@ -49,6 +55,11 @@ public sealed class PreferenceStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (value.Length > budgets.PreferenceTextChars)
+        {
+            Log.Error($"The preference '{key}' was not stored: its {value.Length:N0} characters are over the budget of {budgets.PreferenceTextChars:N0}; the earlier value is kept.");
+            return;
+        }
         ints.Remove(key);
         if (!texts.TryGetValue(key, out var old) || old != value)
         {
@@ -84,7 +95,7 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = FolderFiles.CreateNew(temp))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -97,7 +108,7 @@ public sealed class PreferenceStore
             failureLogged = false;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             if (!failureLogged)
             {
@@ -113,13 +124,17 @@ public sealed class PreferenceStore
     {
         // A temporary file left by a crash mid-write is never trusted: the renamed file is the last good one.
         TryDelete(FilePath + ".tmp");
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            if (!FolderFiles.TryReadAll(FilePath, budgets.PreferencesFileBytes, out var stored, out var problem))
+            {
+                if (problem is null)
+                {
+                    return;
+                }
+                throw new InvalidDataException(problem);
+            }
+            var root = JsonNode.Parse(stored) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
             if (root[IntsKey] is JsonObject storedInts)
             {
@@ -132,18 +147,20 @@ public sealed class PreferenceStore
             {
                 foreach (var (key, value) in storedTexts)
                 {
-                    texts[key] = value?.GetValue<string>() ?? throw new JsonException($"'{key}' has no value");
+                    var text = value?.GetValue<string>() ?? throw new JsonException($"'{key}' has no value");
+                    texts[key] = text.Length <= budgets.PreferenceTextChars
+                        ? text
+                        : throw new InvalidDataException($"'{key}' holds {text.Length:N0} characters, over the budget of {budgets.PreferenceTextChars:N0}");
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             ints.Clear();
             texts.Clear();
-            var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try
             {
-                File.Move(FilePath, aside, overwrite: true);
+                var aside = FolderFiles.SetAside(FilePath, "damaged");
                 Log.Error($"Preferences in '{FilePath}' were damaged ({ex.Message}); kept as '{aside}', starting with empty preferences.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
