@@ -1,4 +1,5 @@
 using System.Net;
+using Mirelune.Engine.Storage;
 
 namespace Mirelune.Engine.Net;
 
@@ -104,8 +105,12 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         var version = answered ?? resumed;
         try
         {
-            // No buffer of its own (each write is a whole received chunk) and written in order.
-            await using (var file = new FileStream(PartialPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan))
+            // No buffer of its own (each write is a whole received chunk) and written in order. A
+            // fresh part is made anew, never through a link planted at its name; a kept part is
+            // continued only when it is still a regular file of ours.
+            await using (var file = append && FileEntry.Inspect(PartialPath).Kind == FileEntryKind.RegularFile
+                ? new FileStream(PartialPath, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan)
+                : FolderFiles.CreateNew(PartialPath, bufferSize: 0, FileOptions.SequentialScan))
             {
                 await copyBody(file).ConfigureAwait(false);
                 await file.FlushAsync(ct).ConfigureAwait(false);

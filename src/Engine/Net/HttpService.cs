@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Threading;
 
@@ -9,13 +10,17 @@ namespace Mirelune.Engine.Net;
 
 /// <summary>
 /// HTTP for components: the exchange runs on the thread pool and its result is handed to the main
-/// thread between frames. A request that receives nothing for <see cref="IdleTimeout"/> ends as a
-/// connection error, so one stalled server never holds a screen for ever.
+/// thread between frames. A request that receives nothing for <see cref="IdleTimeout"/>, or too
+/// little over the rate window, or passes its deadline or its size budget, ends as a connection
+/// error, so one stalled or endless server never holds a screen for ever or fills the memory.
 /// </summary>
 public sealed class HttpService : IDisposable
 {
     // Bodies held in memory are mostly small; under the large-object size.
     private const int MemoryBuffer = 81920;
+
+    // How often a file download looks at the free space again.
+    private const long FreeSpaceCheckBytes = 8 * 1024 * 1024;
 
     // Made on the first request: building the client costs a noticeable part of start-up.
     private readonly Lazy<HttpClient> client;
@@ -25,14 +30,17 @@ public sealed class HttpService : IDisposable
     private int inFlight;
 
     /// <param name="userAgent">The app's product token, "Name/1.0", sent with every request.</param>
-    public HttpService(MainThreadQueue mainThread, string userAgent, HttpMessageHandler? handler = null)
+    public HttpService(MainThreadQueue mainThread, string userAgent, HttpMessageHandler? handler = null, InputBudgets? budgets = null)
     {
         this.mainThread = mainThread;
+        Budgets = budgets ?? InputBudgets.Default;
+        IdleTimeout = Budgets.IdleTimeout;
         // Parsed here, so a malformed name fails where the runtime is made, not in a request.
         var product = ProductInfoHeaderValue.Parse(userAgent);
         client = new Lazy<HttpClient>(() =>
         {
-            var made = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15) })
+            // Redirects are followed here, by RedirectRule, not by the handler.
+            var made = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15), AllowAutoRedirect = false })
             {
                 Timeout = Timeout.InfiniteTimeSpan,
             };
@@ -41,47 +49,61 @@ public sealed class HttpService : IDisposable
         });
     }
 
-    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan IdleTimeout { get; set; }
+
+    /// <summary>The rate window, the deadline of small requests and the default sizes.</summary>
+    public InputBudgets Budgets { get; set; }
 
     /// <summary>Requests started and not yet handed back to the main thread.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
-    /// <summary>GET with the body kept in memory (as bytes and text).</summary>
-    public HttpRequest Get(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), HttpBodyKind.Bytes, null);
+    /// <summary>
+    /// GET with the body kept in memory (as bytes and text); without a budget, the configuration
+    /// document's size and the small requests' deadline.
+    /// </summary>
+    public HttpRequest Get(string url, HttpBudget? budget = null) =>
+        Send(url, HttpMethod.Get, null, HttpBodyKind.Bytes, null, null, budget ?? SmallBudget(Budgets.ConfigDocumentBytes));
 
     /// <summary>GET of an image, decoded (PNG or JPEG) into a texture with readable pixels.</summary>
-    public HttpRequest GetTexture(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), HttpBodyKind.Texture, null);
+    public HttpRequest GetTexture(string url, HttpBudget? budget = null) =>
+        Send(url, HttpMethod.Get, null, HttpBodyKind.Texture, null, null, budget ?? SmallBudget(Budgets.PromoImageBytes));
 
     /// <summary>
     /// GET streamed to a file: the body goes to a temporary file beside <paramref name="path"/> and
     /// replaces it only when the whole body arrived (and passed <paramref name="options"/>' check),
-    /// so a failure keeps the earlier file.
+    /// so a failure keeps the earlier file. Without a budget, a pack's size, and never the folder's
+    /// last free space.
     /// </summary>
-    public HttpRequest GetFile(string url, string path, FileDownloadOptions? options = null) =>
-        Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), HttpBodyKind.File, path, options);
+    public HttpRequest GetFile(string url, string path, FileDownloadOptions? options = null, HttpBudget? budget = null) =>
+        Send(url, HttpMethod.Get, null, HttpBodyKind.File, path, options, budget ?? new HttpBudget(Budgets.PackBytes, KeepFreeSpace: true));
 
-    /// <summary>POST of a url-encoded form.</summary>
-    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    /// <summary>POST of a url-encoded form; without a budget, a small answer's.</summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, HttpBudget? budget = null)
     {
         var copy = fields.ToArray();
-        return Send(url, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(copy) }, HttpBodyKind.Bytes, null);
+        return Send(url, HttpMethod.Post, () => new FormUrlEncodedContent(copy), HttpBodyKind.Bytes, null, null, budget ?? SmallBudget(Budgets.SmallAnswerBytes));
     }
 
-    private HttpRequest Send(string url, Func<HttpRequestMessage> message, HttpBodyKind kind, string? path, FileDownloadOptions? fileOptions = null)
+    /// <summary>A body of at most <paramref name="maxBytes"/> held in memory, within the small requests' deadline.</summary>
+    public HttpBudget SmallBudget(long maxBytes) => new(maxBytes, Budgets.SmallRequestDeadline);
+
+    private HttpRequest Send(string url, HttpMethod method, Func<HttpContent>? content, HttpBodyKind kind, string? path, FileDownloadOptions? fileOptions, HttpBudget budget)
     {
         var request = new HttpRequest(url) { FilePath = path, Transfer = path is null ? null : new FileTransfer(path, fileOptions ?? new FileDownloadOptions()) };
         Interlocked.Increment(ref inFlight);
-        _ = Task.Run(() => RunAsync(request, message, kind, path));
+        var exchange = new Exchange(method, content, kind, path, budget);
+        _ = Task.Run(() => RunAsync(request, exchange));
         return request;
     }
 
-    private async Task RunAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, HttpBodyKind kind, string? path)
+    private async Task RunAsync(HttpRequest request, Exchange exchange)
     {
+        var (_, _, kind, path, _) = exchange;
         Outcome outcome;
         using var onClose = closing.Token.Register(request.Abort);
         try
         {
-            outcome = await ExchangeAsync(request, makeMessage, kind, path).ConfigureAwait(false);
+            outcome = await ExchangeAsync(request, exchange).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -97,35 +119,75 @@ public sealed class HttpService : IDisposable
         });
     }
 
-    private async Task<Outcome> ExchangeAsync(HttpRequest request, Func<HttpRequestMessage> makeMessage, HttpBodyKind kind, string? path)
+    private async Task<Outcome> ExchangeAsync(HttpRequest request, Exchange exchange)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(request.CancellationToken);
+        var (method, content, kind, path, budget) = exchange;
+        using var watch = new TransferWatch(request.CancellationToken, Budgets, IdleTimeout, budget.Deadline);
         long status = 0;
+        HttpResponseMessage? response = null;
         try
         {
             if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
                 return new Outcome(HttpRequestResult.ConnectionError, 0, $"Cannot connect to destination host: '{request.Url}' is not an http or https address", null, null);
             }
-            idle.CancelAfter(IdleTimeout);
-            using var message = makeMessage();
-            request.Transfer?.Prepare(message);
-            using var response = await client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-            status = (long)response.StatusCode;
+            for (var followed = 0; ; followed++)
+            {
+                using var message = new HttpRequestMessage(method, uri) { Content = content?.Invoke() };
+                request.Transfer?.Prepare(message);
+                response = await client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
+                status = (long)response.StatusCode;
+                if (!RedirectRule.IsRedirect(response.StatusCode))
+                {
+                    break;
+                }
+                if (RedirectRule.Next(uri, response, followed, Budgets.MaxRedirects, out var refusal) is not { } next)
+                {
+                    return new Outcome(HttpRequestResult.ConnectionError, status, refusal, null, null);
+                }
+                // A form answered with "see other" is fetched, not posted again.
+                if (response.StatusCode == HttpStatusCode.SeeOther || (method == HttpMethod.Post && (int)response.StatusCode < 307))
+                {
+                    method = HttpMethod.Get;
+                    content = null;
+                }
+                response.Dispose();
+                uri = next;
+            }
             var ok = status < 400;
-            request.ReportExpected(response.Content.Headers.ContentLength);
-            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            var declared = response.Content.Headers.ContentLength;
+            request.ReportExpected(declared);
+            // A resumed file counts what it kept from disk against the budget too.
+            var maxBytes = budget.MaxBytes - (request.Transfer?.ResumedFrom ?? 0);
+            if (declared > maxBytes)
+            {
+                return new Outcome(HttpRequestResult.ConnectionError, status, TooLarge(budget.MaxBytes, declared), null, null);
+            }
+            await using var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
 
             if (request.Transfer is { } transfer && transfer.Takes(status))
             {
-                var receipt = await transfer.ReceiveAsync(response, request, file => CopyAsync(body, file, request, idle), idle.Token).ConfigureAwait(false);
+                var receipt = await transfer.ReceiveAsync(
+                    response,
+                    request,
+                    async file =>
+                    {
+                        // Looked at once the file exists, so a folder that refuses writes says so first.
+                        var space = budget.KeepFreeSpace ? FreeSpace.For(path!, Budgets.FreeSpaceMarginBytes) : null;
+                        if (space?.Refuses(declared ?? 0) is { } full)
+                        {
+                            throw new BudgetExceededException(full, outOfSpace: true);
+                        }
+                        await CopyAsync(body, file, request, watch, maxBytes, space).ConfigureAwait(false);
+                    },
+                    watch.Token).ConfigureAwait(false);
                 return receipt.Restart
-                    ? await ExchangeAsync(request, makeMessage, kind, path).ConfigureAwait(false)
+                    ? await ExchangeAsync(request, exchange).ConfigureAwait(false)
                     : new Outcome(receipt.Result, status, receipt.Error, null, null);
             }
 
             using var memory = new MemoryStream();
-            await CopyAsync(body, memory, request, idle).ConfigureAwait(false);
+            await CopyAsync(body, memory, request, watch, budget.MaxBytes, null).ConfigureAwait(false);
             var bytes = memory.ToArray();
             if (!ok)
             {
@@ -146,7 +208,13 @@ public sealed class HttpService : IDisposable
         }
         catch (OperationCanceledException)
         {
-            return new Outcome(HttpRequestResult.ConnectionError, status, "Request timeout", null, null);
+            return new Outcome(HttpRequestResult.ConnectionError, status, watch.Reason ?? "Request timeout", null, null);
+        }
+        catch (BudgetExceededException ex)
+        {
+            return ex.OutOfSpace
+                ? new Outcome(HttpRequestResult.DataProcessingError, status, $"Could not write '{path}': {ex.Message}", null, null)
+                : new Outcome(HttpRequestResult.ConnectionError, status, ex.Message, null, null);
         }
         catch (HttpRequestException ex)
         {
@@ -164,9 +232,14 @@ public sealed class HttpService : IDisposable
         {
             return new Outcome(HttpRequestResult.DataProcessingError, status, $"Could not write '{path}': {ex.Message}", null, null);
         }
+        finally
+        {
+            response?.Dispose();
+        }
     }
 
-    private async Task CopyAsync(Stream from, Stream to, HttpRequest request, CancellationTokenSource idle)
+    /// <summary>Copies the body, cutting it off as soon as it passes <paramref name="maxBytes"/> or the free space.</summary>
+    private static async Task CopyAsync(Stream from, Stream to, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space)
     {
         // A file gets larger reads, so a fast transfer costs few system calls; pooled, so no
         // request allocates its own buffer.
@@ -174,18 +247,31 @@ public sealed class HttpService : IDisposable
         try
         {
             long total = 0;
+            var nextSpaceCheck = FreeSpaceCheckBytes;
             while (true)
             {
-                var read = await from.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                var read = await from.ReadAsync(buffer, watch.Token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     return;
                 }
-                idle.CancelAfter(IdleTimeout);
+                total += read;
+                watch.Received(total);
+                if (total > maxBytes)
+                {
+                    throw new BudgetExceededException(TooLarge(maxBytes, null));
+                }
+                if (space is not null && total >= nextSpaceCheck)
+                {
+                    nextSpaceCheck += FreeSpaceCheckBytes;
+                    if (space.Refuses(read) is { } full)
+                    {
+                        throw new BudgetExceededException(full, outOfSpace: true);
+                    }
+                }
                 // Written in place: this runs on the thread pool already, and an asynchronous
                 // file write would only hand the same write to another pool thread.
                 to.Write(buffer, 0, read);
-                total += read;
                 request.ReportReceived(total);
             }
         }
@@ -194,6 +280,10 @@ public sealed class HttpService : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    private static string TooLarge(long maxBytes, long? declared) => declared is { } length
+        ? $"Body too large: {length:N0} bytes declared, the budget is {maxBytes:N0}"
+        : $"Body too large: it passed the budget of {maxBytes:N0} bytes";
 
     private static string DescribeTransport(HttpRequestException ex) => ex.HttpRequestError switch
     {
@@ -212,6 +302,8 @@ public sealed class HttpService : IDisposable
             client.Value.Dispose();
         }
     }
+
+    private readonly record struct Exchange(HttpMethod Method, Func<HttpContent>? Content, HttpBodyKind Kind, string? Path, HttpBudget Budget);
 
     private readonly record struct Outcome(HttpRequestResult Result, long Status, string? Error, byte[]? Body, Texture? Texture);
 }

@@ -67,7 +67,7 @@ public static class FolderFiles
     /// before (an unfinished write, a planted link or FIFO) is removed, never opened or followed;
     /// the exclusive create then fails rather than write through a link planted in between.
     /// </summary>
-    public static FileStream CreateNew(string path, int bufferSize = 4096, bool useAsync = false)
+    public static FileStream CreateNew(string path, int bufferSize = 4096, FileOptions options = FileOptions.None)
     {
         var entry = FileEntry.Inspect(path);
         if (entry.Kind == FileEntryKind.Directory)
@@ -78,7 +78,7 @@ public static class FolderFiles
         {
             File.Delete(path);
         }
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize, useAsync);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize, options);
     }
 
     /// <summary>Writes <paramref name="bytes"/> to a new file at <paramref name="path"/> (see <see cref="CreateNew"/>).</summary>

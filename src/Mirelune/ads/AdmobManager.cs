@@ -290,7 +290,7 @@ public sealed class AdmobManager : Component
 
     private IEnumerator CheckNetRoutine()
     {
-        var request = Runtime.Http.Get(ProbeUrl);
+        var request = Runtime.Http.Get(ProbeUrl, Runtime.Http.SmallBudget(Runtime.Budgets.SmallAnswerBytes));
         yield return request;
         // Any answer at all, a 404 from a host without a probe page included, proves the network
         // is up; only a failed or timed-out exchange means offline.

@@ -90,7 +90,7 @@ public sealed partial class ZelvanSdkManager : Component
     public IEnumerator IEGetCrossPromoData()
     {
         Log.Info("IEGetCrossPromoData Config files ");
-        var request = Runtime.Http.Get(APIDataSettings.ConfigFileURL ?? "");
+        var request = Runtime.Http.Get(APIDataSettings.ConfigFileURL ?? "", Runtime.Http.SmallBudget(Runtime.Budgets.ConfigDocumentBytes));
         yield return request;
 
         if (request.IsHttpError)

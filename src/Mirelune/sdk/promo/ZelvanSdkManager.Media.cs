@@ -1,5 +1,6 @@
 using System.Collections;
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Net;
 using Mirelune.Engine.Routines;
 using Mirelune.Sdk;
 
@@ -69,7 +70,10 @@ public sealed partial class ZelvanSdkManager
 
             var url = MediaUrl(entry, medium) ?? "";
             Log.Info(texts.IncludeUrl ? texts.Downloading + url : texts.Downloading);
-            var request = Runtime.Http.Get(url);
+            // A video may take its time within the rate floor; images are small requests.
+            var request = Runtime.Http.Get(url, medium == PromoMedium.Video
+                ? new HttpBudget(Runtime.Budgets.PromoVideoBytes)
+                : Runtime.Http.SmallBudget(Runtime.Budgets.PromoImageBytes));
             yield return request;
 
             if (request.IsHttpError)

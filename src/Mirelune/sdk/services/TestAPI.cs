@@ -32,7 +32,7 @@ public sealed class TestAPI : Component
             new("lang", "en"),
             new("push_token", push_token),
         ];
-        var request = Runtime.Http.PostForm(ServerURL, form);
+        var request = Runtime.Http.PostForm(ServerURL, form, Runtime.Http.SmallBudget(Runtime.Budgets.SmallAnswerBytes));
         yield return request;
 
         if (request.IsHttpError)
