@@ -56,7 +56,7 @@ public sealed class HttpBudgetTests : IDisposable
     public void A_body_or_answer_past_its_budget_is_a_failed_request_that_says_why(string path, string error)
     {
         var memory = Finish(Http.Get(server.Url(path), new HttpBudget(SmallCap)));
-        var file = Finish(Http.GetFile(server.Url(path), Path.Combine(host.Runtime.Paths.DataFolder, "file.bin"), new HttpBudget(SmallCap)));
+        var file = Finish(Http.GetFile(server.Url(path), Path.Combine(host.Runtime.Paths.DataFolder, "file.bin"), budget: new HttpBudget(SmallCap)));
 
         foreach (var request in new[] { memory, file })
         {
@@ -105,7 +105,7 @@ public sealed class HttpBudgetTests : IDisposable
         server.Serve("/fills-the-disk", HostileAnswer.Declared(free));
         var path = Path.Combine(host.Runtime.Paths.DataFolder, "pack.zip");
 
-        var request = Finish(Http.GetFile(server.Url("/fills-the-disk"), path, new HttpBudget(long.MaxValue, KeepFreeSpace: true)));
+        var request = Finish(Http.GetFile(server.Url("/fills-the-disk"), path, budget: new HttpBudget(long.MaxValue, KeepFreeSpace: true)));
 
         Assert.Equal(HttpRequestResult.DataProcessingError, request.Result);
         Assert.StartsWith($"Could not write '{path}': No space left on device for it: ", request.Error);

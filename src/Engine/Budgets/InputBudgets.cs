@@ -45,10 +45,10 @@ public sealed record InputBudgets
     public long FreeSpaceMarginBytes { get; init; } = 64 * MiB;
 
     /// <summary>preferences.json as read at start; it holds the cached document and a few numbers.</summary>
-    public long PreferencesFileBytes { get; init; } = 16 * MiB;
+    public long PreferencesFileBytes { get; init; } = 32 * MiB;
 
     /// <summary>One text value of the preference store, in characters (the cached document is the largest).</summary>
-    public int PreferenceTextChars { get; init; } = 6 * (int)MiB;
+    public int PreferenceTextChars { get; init; } = 28 * (int)MiB;
 
     // Times.
 

@@ -29,7 +29,10 @@ internal static class DownloadingScreenBuilder
         return screen;
     }
 
-    /// <summary>A card with the pack's label (the first text, which the download names) and its bar.</summary>
+    /// <summary>
+    /// A card with the pack's label (the first text, which the download names) and its bar; the
+    /// bar gives way to a "Failed" strip of its own colour when the pack could not be had.
+    /// </summary>
     private static SceneNode BuildRowTemplate(SceneNode holder)
     {
         var row = UiKit.Box(holder, "UIDownloadingRowTemplate", UiKit.Top, Vector2.Zero, new Vector2(PageKit.ContentWidth, 170), Palette.Card, 36f);
@@ -38,6 +41,9 @@ internal static class DownloadingScreenBuilder
         var icon = UiKit.Box(row, "Icon", left, new Vector2(32, 0), new Vector2(84, 84), Palette.Primary, 42f);
         UiKit.Label(icon, "Arrow", "\u2193", 56f, UiKit.Center, Vector2.Zero, new Vector2(84, 84), bold: true);
         UiKit.Bar(row, "Progress", left, new Vector2(140, -34), new Vector2(780, 30));
+        var failed = UiKit.Box(row, UiManager.FailedMarkName, left, new Vector2(140, -34), new Vector2(780, 44), Palette.Danger, 22f);
+        UiKit.Label(failed, "FailedText", "Failed", 34f, UiKit.Center, Vector2.Zero, new Vector2(780, 44), bold: true);
+        failed.SetActive(false);
         return row;
     }
 }

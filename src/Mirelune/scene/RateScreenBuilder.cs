@@ -18,10 +18,10 @@ internal static class RateScreenBuilder
         var screen = PageKit.Page(canvas, "RateScreen", "ALL DONE", "Your packs are ready");
         var badge = UiKit.Box(screen, "DoneBadge", UiKit.Top, new Vector2(0, -380), new Vector2(210, 210), Palette.Primary, 105f);
         UiKit.Label(badge, "Tick", "\u2713", 140f, UiKit.Center, Vector2.Zero, new Vector2(210, 210), bold: true);
-        UiKit.Label(
+        ui.RateScreenBody = UiKit.Label(
             screen,
             "Body",
-            "Every pack is stored on this device. On the next screen, tap Import to open one in the game.",
+            UiManager.AllPacksStoredText,
             46f,
             UiKit.Top,
             new Vector2(0, -630),

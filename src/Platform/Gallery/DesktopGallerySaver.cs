@@ -1,5 +1,6 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Storage;
 
 namespace Mirelune.Platform;
 
@@ -31,6 +32,11 @@ public sealed class DesktopGallerySaver : IGallerySaver
         try
         {
             var folder = Path.Combine(PicturesFolder, album);
+            // A link in the album's place would lead the picture out of the pictures folder.
+            if (FileEntry.Inspect(folder).Kind is not (FileEntryKind.Directory or FileEntryKind.Missing))
+            {
+                return Fail($"the album '{folder}' is not a folder");
+            }
             Directory.CreateDirectory(folder);
             var png = texture.EncodeToPng();
             for (var copy = 1; copy <= MaxCopies; copy++)

@@ -16,12 +16,12 @@ public sealed class StoredFileCrashLoopTests : IDisposable
     {
         { "preferences.json", "fifo" },
         { "preferences.json", "link to /dev/zero" },
-        { "preferences.json", "20 MB file" },
-        { "preferences.json", "7M-character cached document" },
+        { "preferences.json", "40 MB file" },
+        { "preferences.json", "30M-character cached document" },
         { "preferences.json", "nested 100,000 deep" },
         { "device-id", "fifo" },
         { "device-id", "link to /dev/zero" },
-        { "device-id", "20 MB file" },
+        { "device-id", "40 MB file" },
     };
 
     [Theory]
@@ -60,14 +60,14 @@ public sealed class StoredFileCrashLoopTests : IDisposable
             case "link to /dev/zero":
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
-            case "20 MB file":
+            case "40 MB file":
                 using (var file = new FileStream(path, FileMode.Create))
                 {
-                    file.SetLength(20_000_000);
+                    file.SetLength(40_000_000);
                 }
                 break;
-            case "7M-character cached document":
-                PreferenceFile.Write(path, new Dictionary<string, int> { ["PrivacyAccepted"] = 1 }, new Dictionary<string, string> { ["DefaultConfig"] = new string('x', 7_000_000) });
+            case "30M-character cached document":
+                PreferenceFile.Write(path, new Dictionary<string, int> { ["PrivacyAccepted"] = 1 }, new Dictionary<string, string> { ["DefaultConfig"] = new string('x', 30_000_000) });
                 break;
             case "nested 100,000 deep":
                 File.WriteAllText(path, new StringBuilder().Append('[', 100_000).Append(']', 100_000).ToString());

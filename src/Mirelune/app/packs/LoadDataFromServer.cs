@@ -77,7 +77,7 @@ public sealed class LoadDataFromServer : Component
             Log.Error($"Cannot write '{name}': {ex.Message}");
             yield break;
         }
-        var request = Runtime.Http.GetFile(URL, folder + name, Runtime.Http.SmallBudget(Runtime.Budgets.PromoImageBytes) with { KeepFreeSpace = true });
+        var request = Runtime.Http.GetFile(URL, folder + name, budget: Runtime.Http.SmallBudget(Runtime.Budgets.PromoImageBytes) with { KeepFreeSpace = true });
         yield return request;
         if (request.Result == HttpRequestResult.DataProcessingError)
         {

@@ -3,6 +3,7 @@ using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Routines;
 using Mirelune.Engine.Scene;
+using Mirelune.Engine.Storage;
 using Mirelune.Engine.UI;
 using Mirelune.Packs;
 using Mirelune.Platform;
@@ -17,6 +18,14 @@ public sealed partial class UiManager
 
     // A body that is not a zip archive never replaces a pack.
     private static readonly FileDownloadOptions PackDownload = new() { CheckBody = PackArchive.Refusal };
+
+    /// <summary>The node of a downloading row that shows, in place of its bar, that the pack failed.</summary>
+    public const string FailedMarkName = "Failed";
+
+    public const string AllPacksStoredText = "Every pack is stored on this device. On the next screen, tap Import to open one in the game.";
+
+    /// <summary>The rate screen's text, which says how many packs are stored when not all are.</summary>
+    public Text? RateScreenBody;
 
     public Transform? UIDownloadingRowParent;
     public SceneNode? UIDownloadingRowTemplate;
@@ -46,7 +55,7 @@ public sealed partial class UiManager
         var partial = path + ".download";
         try
         {
-            File.WriteAllBytes(partial, bytes);
+            FolderFiles.WriteNew(partial, bytes);
             // These bytes are no version the host named: a later download asks for the pack afresh.
             FileValidators.Forget(path);
             File.Move(partial, path, overwrite: true);
@@ -92,6 +101,7 @@ public sealed partial class UiManager
         BuildDownloadingRows();
         BuildImportRows();
 
+        var stored = 0;
         for (var i = 0; i < Catalogue.Count; i++)
         {
             var entry = Catalogue[i];
@@ -135,17 +145,32 @@ public sealed partial class UiManager
                     Log.Info(path);
                 }
                 entry.isDownloaded = true;
+                stored++;
             }
-            else if (request.Refusal is { } refusal)
+            else
             {
-                Log.Error($"Pack {i + 1} was not stored: {refusal} An earlier file of the pack is kept.");
-            }
-            else if (request.Result == HttpRequestResult.DataProcessingError)
-            {
-                // A full disk or a read-only folder: skip the pack, as for a failed download.
-                Log.Error($"Pack {i + 1} was downloaded but could not be stored: {request.Error}");
+                if (request.Refusal is { } refusal)
+                {
+                    Log.Error($"Pack {i + 1} was not stored: {refusal} An earlier file of the pack is kept.");
+                }
+                else if (request.Result == HttpRequestResult.DataProcessingError)
+                {
+                    // A full disk or a read-only folder: skip the pack, as for a failed download.
+                    Log.Error($"Pack {i + 1} was downloaded but could not be stored: {request.Error}");
+                }
+                else
+                {
+                    Log.Error($"Pack {i + 1} could not be downloaded: {request.Error}");
+                }
+                ShowFailed(i);
+                // A failed download keeps the copy an earlier run stored.
+                if (File.Exists(path))
+                {
+                    stored++;
+                }
             }
         }
+        TellStoredCount(stored);
 
         yield return Wait.Seconds(RateScreenDelaySeconds);
         if (downlodingScreen is null || RateScreen is null)
@@ -155,6 +180,30 @@ public sealed partial class UiManager
         }
         downlodingScreen.SetActive(false);
         RateScreen.SetActive(true);
+    }
+
+    /// <summary>Row <paramref name="index"/> says the pack failed: its bar gives way to the "Failed" mark.</summary>
+    private void ShowFailed(int index)
+    {
+        if (index >= LoadedObject.Count)
+        {
+            return;
+        }
+        var row = LoadedObject[index];
+        row.GetComponentInChildren<Slider>(includeInactive: true)?.Node.SetActive(false);
+        row.Find(FailedMarkName)?.SetActive(true);
+    }
+
+    /// <summary>The rate screen says every pack is stored only when every one is.</summary>
+    private void TellStoredCount(int stored)
+    {
+        if (RateScreenBody is null)
+        {
+            return;
+        }
+        RateScreenBody.Content = stored == Catalogue.Count
+            ? AllPacksStoredText
+            : $"{stored} of {Catalogue.Count} packs are stored on this device; the others could not be downloaded. On the next screen, tap Import to open a stored one in the game.";
     }
 
     private void BuildDownloadingRows()

@@ -9,7 +9,12 @@ public sealed class DownloadScript2D : Component
     protected override void OnTapped()
     {
         Log.Info(" Download Call");
-        if (mycharacter?.skin is { } skin)
+        if (mycharacter is { isSkinLoaded: false, skin: not null })
+        {
+            // The placeholder of a skin that failed to load is no skin of the server's.
+            UiManager.instance?.RefuseGallerySave("Tarnwick", "the skin has not loaded");
+        }
+        else if (mycharacter?.skin is { } skin)
         {
             Log.Info("Skin is ready for download");
             UiManager.instance?.ExportGallery(skin);

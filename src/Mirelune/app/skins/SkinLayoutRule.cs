@@ -11,6 +11,9 @@ namespace Mirelune.Skins;
 /// </summary>
 public static class SkinLayoutRule
 {
+    /// <summary>Whether the texture has the size of a skin (64x64, or 64x32 for the legacy layout).</summary>
+    public static bool IsSkinSize(Texture texture) => texture.Width == 64 && texture.Height is 64 or 32;
+
     public static SkinModel ModelOf(Texture skin) =>
         skin.Height != 64 ? SkinModel.Legacy64x32
         : skin.GetPixel(50, 44).A != 0 ? SkinModel.Classic

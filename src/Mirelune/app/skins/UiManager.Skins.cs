@@ -193,6 +193,11 @@ public sealed partial class UiManager
     /// </summary>
     private void SaveToGallery(Texture? skin, string album)
     {
+        if (skin is { IsAlive: true } && !SkinLayoutRule.IsSkinSize(skin))
+        {
+            RefuseGallerySave(album, $"a {skin.Width}x{skin.Height} image is not a skin");
+            return;
+        }
         var result = Runtime.Services.TryGet<IGallerySaver>()?.SaveImageToGallery(skin, album, "Skin")
             ?? new GallerySaveResult(GallerySaveStatus.Failed, Error: "no gallery saver is registered");
         if (result.Status == GallerySaveStatus.Refused)
@@ -201,9 +206,18 @@ public sealed partial class UiManager
         }
         if (result.Status == GallerySaveStatus.Failed)
         {
-            Log.Error($"The skin was not saved to '{album}': {result.Error}");
+            RefuseGallerySave(album, result.Error);
+            return;
         }
-        ToastManager.Instance?.ShowTost(result.Status == GallerySaveStatus.Saved ? SavedMessage : NotSavedMessage);
+        ToastManager.Instance?.ShowTost(SavedMessage);
+        ZelvanAd.Instance?.ShowInterstitial();
+    }
+
+    /// <summary>Says that the skin was not saved, as any failed save does.</summary>
+    internal void RefuseGallerySave(string album, string? reason)
+    {
+        Log.Error($"The skin was not saved to '{album}': {reason}");
+        ToastManager.Instance?.ShowTost(NotSavedMessage);
         ZelvanAd.Instance?.ShowInterstitial();
     }
 }

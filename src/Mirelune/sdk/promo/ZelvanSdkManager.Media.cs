@@ -2,6 +2,7 @@ using System.Collections;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Routines;
+using Mirelune.Engine.Storage;
 using Mirelune.Sdk;
 
 namespace ZelvanSdk;
@@ -112,7 +113,7 @@ public sealed partial class ZelvanSdkManager
         var partial = path + ".part";
         try
         {
-            File.WriteAllBytes(partial, bytes);
+            FolderFiles.WriteNew(partial, bytes);
             File.Move(partial, path, overwrite: true);
             return true;
         }

@@ -27,6 +27,7 @@ internal sealed class PackScene : IDisposable
         downloadRow.AddComponent<RectTransform>();
         runtime.CreateNode("Label", downloadRow).AddComponent<Text>();
         runtime.CreateNode("Progress", downloadRow).AddComponent<Slider>();
+        runtime.CreateNode(UiManager.FailedMarkName, downloadRow).SetActive(false);
         var importRow = runtime.CreateNode("UIImportingRowTemplate", templates);
         importRow.AddComponent<RectTransform>();
         runtime.CreateNode("Label", importRow).AddComponent<Text>();
@@ -39,6 +40,8 @@ internal sealed class PackScene : IDisposable
         Ui.UIDownloadingRowTemplate = downloadRow;
         Ui.UIImportingRowParent = ImportRows.Transform;
         Ui.UIImportingRowTemplate = importRow;
+        RateBody = runtime.CreateNode("Body", shell["RateScreen"]).AddComponent<Text>();
+        Ui.RateScreenBody = RateBody;
         shell.ShowOnly("HowToActivateScreen");
     }
 
@@ -51,6 +54,9 @@ internal sealed class PackScene : IDisposable
     public SceneNode DownloadRows { get; }
 
     public SceneNode ImportRows { get; }
+
+    /// <summary>The rate screen's text about the stored packs.</summary>
+    public Text RateBody { get; }
 
     public string DataFolder => Shell.Host.DataFolder;
 

@@ -49,6 +49,25 @@ public sealed class SkinExportTests
         Assert.Contains(scene.Log.Messages, m => m.StartsWith("The skin was not saved to '3DSkins'", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4096, 3300)]
+    [InlineData(64, 48)]
+    public void An_image_without_a_skin_size_is_not_saved_and_says_so(int width, int height)
+    {
+        using var scene = new SkinScene();
+        var ui = scene.AddViewer(scene.BuiltInSkins(3));
+        var (_, layer) = scene.AddToasts();
+        scene.Host.Step();
+        ui.currentSkin = new Texture(width, height);
+
+        ui.ExportGallery();
+
+        Assert.Equal([NotSaved], SkinScene.ToastTexts(layer));
+        Assert.Contains($"The skin was not saved to '3DSkins': a {width}x{height} image is not a skin", scene.Log.Messages);
+        Assert.False(Directory.Exists(Path.Combine(scene.PicturesFolder, "3DSkins")));
+    }
+
     [Fact]
     public void Saving_before_any_skin_was_shown_is_refused_without_a_toast_or_an_interstitial()
     {
