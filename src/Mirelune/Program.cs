@@ -50,7 +50,7 @@ internal static class Program
         int exitCode;
         try
         {
-            using var runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion, appName: AppName);
+            using var runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion, appName: AppName, budgets: options.Budgets);
             void BuildScene()
             {
                 server = options.ConfigUrl is null ? StartDemoServer() : null;

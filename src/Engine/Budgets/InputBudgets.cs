@@ -72,11 +72,12 @@ public sealed record InputBudgets
 
     // Counts.
 
-    /// <summary>How many promoted apps, from the start of the list, the media cache fetches files for.</summary>
+    /// <summary>
+    /// How many promoted apps, from the start of the list, the media cache fetches files for (the
+    /// command line can change it). The promotion widgets show only apps whose files are there,
+    /// so this bounds every list of promoted apps the app acts on.
+    /// </summary>
     public int PromotedAppsFetched { get; init; } = 20;
-
-    /// <summary>The entries of any list the app acts on (promoted apps shown, packs, server skins).</summary>
-    public int ListEntries { get; init; } = 500;
 
     // The log.
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirelune.Engine.Budgets;
 
 namespace Mirelune.Engine.Hosting;
 
@@ -31,6 +32,19 @@ public sealed record HostOptions
     /// <summary>Print every log line whole on the console too (it cuts long ones otherwise).</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>The window of the minimum transfer rate, when not the budget's own.</summary>
+    public double? RateWindow { get; init; }
+
+    /// <summary>How many promoted apps the media cache fetches, when not the budget's own.</summary>
+    public int? PromotedApps { get; init; }
+
+    /// <summary>The input budgets with the command line's changes.</summary>
+    public InputBudgets Budgets => InputBudgets.Default with
+    {
+        MinTransferRateWindow = RateWindow is { } window ? TimeSpan.FromSeconds(window) : InputBudgets.Default.MinTransferRateWindow,
+        PromotedAppsFetched = PromotedApps ?? InputBudgets.Default.PromotedAppsFetched,
+    };
+
     public const string Usage = """
         Options:
           --data-dir DIR       data folder and preference store (default: the user's folders)
@@ -45,6 +59,8 @@ public sealed record HostOptions
           --pictures-dir DIR   where the gallery saver writes (default: the user's Pictures folder)
           --ads-fill all|none  whether the simulated ad networks fill requests (default all)
           --skin FILE          open on the skin viewer showing this skin file (a 64x32 or 64x64 PNG)
+          --rate-window SECONDS  a request slower than 1 KB/s over this long fails (default 30)
+          --promoted-apps N    fetch promotion media for the first N promoted apps (default 20)
         """;
 
     /// <summary>Reads the options; a bad command line throws with a message for the user.</summary>
@@ -76,6 +92,8 @@ public sealed record HostOptions
                 "--pictures-dir" => options with { PicturesDir = Value() },
                 "--ads-fill" => options with { AdsFill = ParseFill(Value()) },
                 "--skin" => options with { SkinFile = Value() },
+                "--rate-window" => options with { RateWindow = ParseWindow(name, Value()) },
+                "--promoted-apps" => options with { PromotedApps = ParseCount(name, Value()) },
                 _ => throw new FormatException($"Unknown option '{name}'."),
             };
         }
@@ -86,6 +104,14 @@ public sealed record HostOptions
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0 && double.IsFinite(seconds)
             ? seconds
             : throw new FormatException($"{name} takes a number of seconds, not '{text}'.");
+
+    private static double ParseWindow(string name, string text) =>
+        ParseSeconds(name, text) is var seconds and > 0 ? seconds : throw new FormatException($"{name} takes a number of seconds above 0, not '{text}'.");
+
+    private static int ParseCount(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count)
+            ? count
+            : throw new FormatException($"{name} takes a whole number, not '{text}'.");
 
     private static bool ParseFill(string text) => text switch
     {

@@ -199,6 +199,7 @@ public sealed partial class ZelvanSdkManager : Component
     private void Arrive()
     {
         Log.Info("All Data arrives sucessfully");
+        SayIgnoredPromotedApps();
         if (crossPromoAssetsRoot.display_crosspromovideoBox_ads == 1)
         {
             StartVideoCache();

@@ -10,7 +10,9 @@ namespace ZelvanSdk;
 /// <summary>
 /// The promotion media cache: for every promoted app of the current record, its video, banner
 /// and icon are made sure to lie in the data folder, downloading the missing ones one at a time,
-/// and the entry's flag is set once the file is there. Files are never refreshed or removed.
+/// and the entry's flag is set once the file is there. Files are never refreshed or removed. Only
+/// the first <see cref="Mirelune.Engine.Budgets.InputBudgets.PromotedAppsFetched"/> entries are
+/// walked; <see cref="SayIgnoredPromotedApps"/> says so once when the list is longer.
 /// </summary>
 public sealed partial class ZelvanSdkManager
 {
@@ -42,6 +44,7 @@ public sealed partial class ZelvanSdkManager
     private IEnumerator DownloadMedia(PromoMedium medium, MediaTexts texts)
     {
         var dataFolder = Runtime.Paths.DataFolder;
+        var fetched = Runtime.Budgets.PromotedAppsFetched;
         for (var i = 0; ; i++)
         {
             var entries = CurrentEntries();
@@ -50,7 +53,7 @@ public sealed partial class ZelvanSdkManager
                 Log.Error($"The configuration has no list of promoted apps; the {medium.ToString().ToLowerInvariant()} cache stops.");
                 yield break;
             }
-            if (i >= entries.Count)
+            if (i >= entries.Count || i >= fetched)
             {
                 yield break;
             }
@@ -98,6 +101,16 @@ public sealed partial class ZelvanSdkManager
                 Log.Info(texts.Written + path);
             }
             Log.Info(texts.Attempted);
+        }
+    }
+
+    /// <summary>One line, when the record lists more promoted apps than the caches fetch.</summary>
+    private void SayIgnoredPromotedApps()
+    {
+        var fetched = Runtime.Budgets.PromotedAppsFetched;
+        if (crossPromoAssetsRoot.data is { Count: var listed } && listed > fetched)
+        {
+            Log.Warning($"The configuration lists {listed:N0} promoted apps; files are fetched for the first {fetched:N0} only and the rest are ignored.");
         }
     }
 

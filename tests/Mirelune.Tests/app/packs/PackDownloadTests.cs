@@ -66,28 +66,29 @@ public sealed class PackDownloadTests
     public void Failed_packs_show_failed_in_their_rows_and_the_rate_screen_counts_the_stored_ones()
     {
         using var scene = PackScene.Start(
-            ("missing", "demo/bytes/600?_status=404", ".zip"),
-            ("good", "demo/bytes/700", ".zip"),
-            ("cut", "demo/bytes/200000?_cut=90000", ".zip"),
-            ("kept", "demo/bytes/800?_status=500", ".zip"));
-        File.WriteAllText(scene.PackPath("kept3.zip"), "from an earlier run");
+            ("missing", "demo/zip/600?_status=404", ".zip"),
+            ("good", "demo/zip/700", ".zip"),
+            ("cut", "demo/zip/200000?_cut=90000", ".zip"),
+            ("page", "privacy", ".zip"),
+            ("kept", "demo/zip/800?_status=500", ".zip"));
+        File.WriteAllText(scene.PackPath("kept4.zip"), "from an earlier run");
 
         scene.StartDownload();
         Assert.True(scene.RunToRateScreen());
 
         bool[] failed = [.. scene.DownloadRows.Children.Select(row => row.Find(UiManager.FailedMarkName)!.ActiveSelf)];
-        Assert.Equal([true, false, true, true], failed);
+        Assert.Equal([true, false, true, true, true], failed);
         // The row's own text stays; only the mark and the bar change.
-        Assert.Equal(["Pack 1", "Pack 2", "Pack 3", "Pack 4"], PackScene.Labels(scene.DownloadRows));
+        Assert.Equal(["Pack 1", "Pack 2", "Pack 3", "Pack 4", "Pack 5"], PackScene.Labels(scene.DownloadRows));
         Assert.False(PackScene.SliderOf(scene.DownloadRows.GetChild(0)).Node.ActiveSelf);
         Assert.True(scene.Shell.Log.ContainsStart("Pack 1 could not be downloaded: HTTP/1.1 404", LogLevel.Error));
-        Assert.StartsWith("2 of 4 packs are stored on this device;", scene.RateBody.Content);
+        Assert.StartsWith("2 of 5 packs are stored on this device;", scene.RateBody.Content);
     }
 
     [Fact]
     public void When_every_pack_is_stored_the_rate_screen_says_so()
     {
-        using var scene = PackScene.Start(("good", "demo/bytes/700", ".zip"));
+        using var scene = PackScene.Start(("good", "demo/zip/700", ".zip"));
 
         scene.StartDownload();
         Assert.True(scene.RunToRateScreen());

@@ -41,6 +41,28 @@ public sealed class MediaCacheTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Only_the_first_promoted_apps_of_a_long_list_are_fetched_and_the_rest_get_one_line()
+    {
+        using var capture = Log.Capture();
+        // Addresses on the demo server that do not exist: every entry walked costs a request.
+        var apps = Enumerable.Range(0, 500).Select(i => PromoDocument.App(server.BaseAddress, $"App {i}", $"missing-{i}")).ToArray();
+        using var rig = new PromoRig(PromoDocument.With(apps));
+        var fetched = rig.Host.Runtime.Budgets.PromotedAppsFetched;
+
+        int Walked() => capture.Messages.Count(m => m.StartsWith("video is downloading", StringComparison.Ordinal) || m == "Banner is downloading");
+
+        rig.Arrive();
+        rig.StepUntil(() => Walked() >= 3 * fetched, "the caches walked their entries");
+        // Time for one entry more, were the caches to go on.
+        rig.StepUntil(() => rig.Host.Runtime.Http.InFlight == 0, "the last requests ended");
+        rig.Host.RunFor(2);
+
+        Assert.Equal(fetched, capture.Messages.Count(m => m.StartsWith("video is downloading", StringComparison.Ordinal)));
+        Assert.Equal(2 * fetched, capture.Messages.Count(m => m == "Banner is downloading"));
+        Assert.Equal(1, capture.Messages.Count(m => m == $"The configuration lists 500 promoted apps; files are fetched for the first {fetched} only and the rest are ignored."));
+    }
+
+    [Fact]
     public void With_a_gap_at_entry_1_entry_2_is_flagged_only_after_entry_1_was_downloaded()
     {
         using var capture = Log.Capture();
