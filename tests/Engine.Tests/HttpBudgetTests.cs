@@ -68,6 +68,43 @@ public sealed class HttpBudgetTests : IDisposable
     }
 
     [Fact]
+    public void A_skin_that_declares_more_than_its_budget_is_refused_from_its_header()
+    {
+        server.Serve("/huge-skin.png", HostileAnswer.Bytes(PngDeclaring(16384, 16384), type: "image/png"));
+
+        var request = Finish(Http.GetTexture(server.Url("/huge-skin.png"), Http.SmallBudget(Http.Budgets.SkinBytes) with { Decode = Http.Budgets.SkinDecode }));
+
+        Assert.Equal(HttpRequestResult.DataProcessingError, request.Result);
+        Assert.Equal("Could not decode the image: the image declares 16384x16384 pixels, more than the 1024x1024 allowed", request.Error);
+        Assert.Null(request.Texture);
+    }
+
+    /// <summary>A real 4x4 PNG whose header is changed to declare <paramref name="width"/> by <paramref name="height"/>.</summary>
+    private static byte[] PngDeclaring(int width, int height)
+    {
+        var png = new Graphics.Texture(4, 4).EncodeToPng();
+        // The IHDR chunk: length at 8, type at 12, width and height at 16 and 20, its CRC at 29.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        return png;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+        return ~crc;
+    }
+
+    [Fact]
     public void A_small_request_past_its_deadline_fails_even_while_bytes_keep_coming()
     {
         // Fast enough for the rate floor (a long window here), too slow for the deadline.

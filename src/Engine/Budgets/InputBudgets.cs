@@ -1,3 +1,5 @@
+using Mirelune.Engine.Graphics;
+
 namespace Mirelune.Engine.Budgets;
 
 /// <summary>
@@ -30,11 +32,29 @@ public sealed record InputBudgets
     /// <summary>One promotion icon or banner as sent.</summary>
     public long PromoImageBytes { get; init; } = 8 * MiB;
 
+    /// <summary>
+    /// The widest and tallest promotion image accepted at all; below it, an icon or banner is
+    /// decoded at most at the size it is drawn at (a JPEG straight at a smaller scale).
+    /// </summary>
+    public int PromoImageMaxSide { get; init; } = 8192;
+
     /// <summary>One promotion video file.</summary>
     public long PromoVideoBytes { get; init; } = 64 * MiB;
 
     /// <summary>The widest and tallest video frame the player decodes.</summary>
     public int VideoFrameMaxSide { get; init; } = 2048;
+
+    /// <summary>A server skin's decode: refused from its header when it declares more than <see cref="SkinMaxSide"/>.</summary>
+    public ImageDecodeOptions SkinDecode => new() { MaxWidth = SkinMaxSide, MaxHeight = SkinMaxSide };
+
+    /// <summary>A promotion image's decode for a place <paramref name="drawnWidth"/> by <paramref name="drawnHeight"/> canvas units large.</summary>
+    public ImageDecodeOptions PromoImageDecode(int drawnWidth, int drawnHeight) => new()
+    {
+        MaxWidth = PromoImageMaxSide,
+        MaxHeight = PromoImageMaxSide,
+        TargetWidth = Math.Max(1, drawnWidth),
+        TargetHeight = Math.Max(1, drawnHeight),
+    };
 
     // Sizes of what is written to disk.
 

@@ -195,7 +195,7 @@ public sealed class HttpService : IDisposable
             }
             if (kind == HttpBodyKind.Texture)
             {
-                var texture = Texture.TryDecode(bytes, out var decodeError);
+                var texture = Texture.TryDecode(bytes, budget.Decode, out var decodeError);
                 return texture is null
                     ? new Outcome(HttpRequestResult.DataProcessingError, status, $"Could not decode the image: {decodeError}", bytes, null)
                     : new Outcome(HttpRequestResult.Success, status, null, bytes, texture);

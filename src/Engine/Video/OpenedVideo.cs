@@ -1,3 +1,5 @@
+using Mirelune.Engine.Budgets;
+using Mirelune.Engine.Storage;
 using Mirelune.Engine.Video.Mp4;
 
 namespace Mirelune.Engine.Video;
@@ -8,11 +10,21 @@ internal sealed record OpenedVideo(Mp4VideoTrack Track, DecodeAhead Decoder)
     /// <summary>
     /// Reads the file's index, picks the decoder for its coding and decodes the first picture at
     /// the given size (the track's own when no size is given), so a file that cannot be shown fails
-    /// here and not in the middle of playing. Runs on a background task.
+    /// here and not in the middle of playing. A file or a picture larger than the budgets allow is
+    /// refused before anything is decoded. Runs on a background task.
     /// </summary>
-    public static async Task<OpenedVideo> OpenAsync(string path, (int Width, int Height)? size, CancellationToken ct)
+    public static async Task<OpenedVideo> OpenAsync(string path, (int Width, int Height)? size, InputBudgets budgets, CancellationToken ct)
     {
+        var entry = FileEntry.Inspect(path);
+        if (entry.Kind == FileEntryKind.RegularFile && entry.Length > budgets.PromoVideoBytes)
+        {
+            throw new InvalidDataException($"the video file is {entry.Length:N0} bytes, over the budget of {budgets.PromoVideoBytes:N0}");
+        }
         var track = Mp4Reader.ReadVideoTrack(path);
+        if (track.Width > budgets.VideoFrameMaxSide || track.Height > budgets.VideoFrameMaxSide)
+        {
+            throw new InvalidDataException($"the video declares {track.Width}x{track.Height} pictures, more than the {budgets.VideoFrameMaxSide}x{budgets.VideoFrameMaxSide} allowed");
+        }
         IFrameSource source = track.IsMotionJpeg
             ? new MotionJpegSource(path, track)
             : FfmpegProgram.Find() is { } ffmpeg

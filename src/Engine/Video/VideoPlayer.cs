@@ -95,11 +95,12 @@ public sealed class VideoPlayer : Component
         }
         var path = url;
         (int, int)? size = TargetTexture is { } target ? (target.Width, target.Height) : null;
+        var budgets = Runtime.Budgets;
         _ = Task.Run(async () =>
         {
             try
             {
-                var opened = await OpenedVideo.OpenAsync(path, size, started.Cancel.Token).ConfigureAwait(false);
+                var opened = await OpenedVideo.OpenAsync(path, size, budgets, started.Cancel.Token).ConfigureAwait(false);
                 mainThread.Post(() => Opened(started, opened));
             }
             catch (OperationCanceledException) when (started.Cancel.IsCancellationRequested)

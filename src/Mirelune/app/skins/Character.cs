@@ -103,7 +103,7 @@ public sealed class Character : Component
         isSkinLoaded = false;
         this.skinName = skinName;
         var url = LoadFromServer.Instance?.ServerURL + skinName + ".png";
-        var request = Runtime.Http.GetTexture(url, Runtime.Http.SmallBudget(Runtime.Budgets.SkinBytes));
+        var request = Runtime.Http.GetTexture(url, Runtime.Http.SmallBudget(Runtime.Budgets.SkinBytes) with { Decode = Runtime.Budgets.SkinDecode });
         Log.Info(url);
         yield return request;
 

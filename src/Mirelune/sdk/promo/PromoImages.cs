@@ -1,4 +1,8 @@
+using Mirelune.Engine;
+using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Storage;
+using Mirelune.Engine.UI;
 
 namespace Mirelune.Sdk;
 
@@ -6,14 +10,19 @@ namespace Mirelune.Sdk;
 internal static class PromoImages
 {
     /// <summary>
-    /// Reads the file (a failure to read throws) and decodes it into a fresh texture; bytes that
-    /// are no image leave the texture as it was made, 2 by 2 pixels.
+    /// Reads the file (a failure to read, or anything but a regular file within the image budget,
+    /// throws) and decodes it into a fresh texture at most as large as <paramref name="place"/>
+    /// draws it; bytes that are no image leave the texture as it was made, 2 by 2 pixels.
     /// </summary>
-    public static Texture Load(string path)
+    public static Texture Load(string path, RectTransform? place, InputBudgets budgets)
     {
-        var bytes = File.ReadAllBytes(path);
+        if (!FolderFiles.TryReadAll(path, budgets.PromoImageBytes, out var bytes, out var problem))
+        {
+            throw new IOException(problem ?? $"there is no file '{path}'");
+        }
+        var drawn = place?.WorldRect.Size ?? EngineRuntime.ReferenceCanvas;
         var texture = new Texture(2, 2);
-        texture.LoadImage(bytes);
+        texture.LoadImage(bytes, budgets.PromoImageDecode((int)MathF.Ceiling(drawn.X), (int)MathF.Ceiling(drawn.Y)));
         texture.WrapMode = WrapMode.Repeat;
         texture.FilterMode = FilterMode.Bilinear;
         return texture;

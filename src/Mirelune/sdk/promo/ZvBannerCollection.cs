@@ -1,6 +1,7 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
 using Mirelune.Sdk;
 using ZelvanSdk;
 
@@ -105,7 +106,7 @@ public sealed class ZvBannerCollection : Component
     public void OnClickEvent(int index) => WebPageOpener.Open(Runtime, _currentCrossPromoAsset[index].appstoreid, "store");
 
     /// <summary>Reads and decodes an image file into a new texture; a file that cannot be read throws.</summary>
-    public Texture GetTexture(string path) => PromoImages.Load(path);
+    public Texture GetTexture(string path) => PromoImages.Load(path, null, Runtime.Budgets);
 
     /// <summary>A target for a control of the scene; it does nothing.</summary>
     public void StartPanel()
@@ -146,7 +147,7 @@ public sealed class ZvBannerCollection : Component
         {
             throw new IOException($"the icon of '{entry.appname}' has a refused file name");
         }
-        var icon = GetTexture(path);
+        var icon = PromoImages.Load(path, details.image?.Node.GetComponent<RectTransform>(), Runtime.Budgets);
         if (details.image is not null)
         {
             details.image.Texture = icon;

@@ -61,7 +61,7 @@ public sealed class ZvNativeBanner : Component
     }
 
     /// <summary>Reads and decodes an image file into a new texture; a file that cannot be read throws.</summary>
-    public Texture GetTexture(string path) => PromoImages.Load(path);
+    public Texture GetTexture(string path) => PromoImages.Load(path, _bannerContent?.Node.GetComponent<RectTransform>(), Runtime.Budgets);
 
     /// <summary>Opens the current entry's store link; only http and https links are opened.</summary>
     public void OnClickEvent()

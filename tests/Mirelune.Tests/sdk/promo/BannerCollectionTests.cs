@@ -40,7 +40,10 @@ public sealed class BannerCollectionTests
         {
             var entry = rig.Entries.Single(e => e.appname == tile.gameNameText!.Content);
             Assert.Equal((entry.appdescription, entry.appdownloads), (tile.gameDescriptionText!.Content, tile.gameDownloadsText!.Content));
-            Assert.Equal((256, 256), (tile.image!.Texture!.Width, tile.image.Texture.Height));
+            // The 256x256 icon file is decoded at the size its tile draws it, never larger.
+            var drawn = tile.image!.Node.GetComponent<Mirelune.Engine.UI.RectTransform>()!.WorldRect.Size;
+            Assert.Equal(((int)drawn.X, (int)drawn.Y), (tile.image.Texture!.Width, tile.image.Texture.Height));
+            Assert.True(drawn.X < 256);
         }
     }
 

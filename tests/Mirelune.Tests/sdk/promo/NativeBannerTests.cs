@@ -22,7 +22,10 @@ public sealed class NativeBannerTests
         Assert.True(banner._container!.ActiveSelf && banner._bannerContent!.Node.ActiveSelf);
         Assert.Equal("Pixel Pets", banner._gameName!.Content);
         var texture = banner._bannerContent.Texture!;
-        Assert.Equal((640, 320), (texture.Width, texture.Height));
+        // The 640x320 file is decoded at the size the banner draws it, never larger.
+        var drawn = banner._bannerContent.Node.GetComponent<Mirelune.Engine.UI.RectTransform>()!.WorldRect.Size;
+        Assert.Equal(((int)drawn.X, (int)drawn.Y), (texture.Width, texture.Height));
+        Assert.True(drawn.X < 640);
         Assert.Equal((Mirelune.Engine.Graphics.WrapMode.Repeat, Mirelune.Engine.Graphics.FilterMode.Bilinear), (texture.WrapMode, texture.FilterMode));
     }
 
