@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using Mirelune.Engine.Storage;
 
 namespace Mirelune.Engine.Net;
 
@@ -78,14 +79,14 @@ public sealed record FileValidators(string? ETag, string? LastModified)
     {
         try
         {
-            var sidecar = new FileInfo(SidecarOf(path));
-            if (!sidecar.Exists || sidecar.Length > MaxSidecarBytes)
+            // Only a regular file of a sidecar's size is read: never a link, a FIFO or a huge file.
+            if (!FolderFiles.TryReadAll(SidecarOf(path), MaxSidecarBytes, out var stored, out _))
             {
                 return null;
             }
             string? tag = null;
             string? modified = null;
-            foreach (var line in File.ReadAllLines(sidecar.FullName, Encoding.ASCII))
+            foreach (var line in Encoding.ASCII.GetString(stored).Split('\n'))
             {
                 if (line.StartsWith(ETagField, StringComparison.Ordinal))
                 {
@@ -125,7 +126,7 @@ public sealed record FileValidators(string? ETag, string? LastModified)
         var partial = sidecar + ".tmp";
         try
         {
-            File.WriteAllText(partial, text.ToString(), Encoding.ASCII);
+            FolderFiles.WriteNew(partial, Encoding.ASCII.GetBytes(text.ToString()));
             File.Move(partial, sidecar, overwrite: true);
             return true;
         }
