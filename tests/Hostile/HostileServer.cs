@@ -8,8 +8,8 @@ namespace Mirelune.Hostile;
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 that answers as a hostile or broken host would: endless
 /// bodies, trickles, lying lengths, redirects anywhere. Each path is given its answer with
-/// <see cref="Serve"/>; every connection is closed after one answer. Raw sockets, so nothing
-/// between it and the app smooths an answer over.
+/// <see cref="Serve"/>, the others by <see cref="Fallback"/> (404 without one); every connection
+/// is closed after one answer. Raw sockets, so nothing between it and the app smooths an answer over.
 /// </summary>
 internal sealed class HostileServer : IDisposable
 {
@@ -26,6 +26,9 @@ internal sealed class HostileServer : IDisposable
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
+    /// <summary>The answer to a path nothing was served at (say, the honest host's), or null for a 404.</summary>
+    public Func<string, HostileAnswer?>? Fallback { get; init; }
+
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     public HostileServer Serve(string path, HostileAnswer answer)
@@ -37,8 +40,8 @@ internal sealed class HostileServer : IDisposable
     /// <summary>How many requests reached <paramref name="path"/>.</summary>
     public int Hits(string path) => hits.GetValueOrDefault(path);
 
-    /// <summary>All requests so far.</summary>
-    public int TotalHits => hits.Values.Sum();
+    /// <summary>How many requests reached paths that start with <paramref name="prefix"/>.</summary>
+    public int HitsUnder(string prefix) => hits.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal)).Sum(p => p.Value);
 
     private async Task AcceptAsync()
     {
@@ -70,7 +73,7 @@ internal sealed class HostileServer : IDisposable
                     return;
                 }
                 hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-                var answer = answers.GetValueOrDefault(path) ?? HostileAnswer.Status(404);
+                var answer = answers.GetValueOrDefault(path) ?? Fallback?.Invoke(path) ?? HostileAnswer.Status(404);
                 await answer.WriteAsync(stream, stop.Token);
             }
             catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)

@@ -123,9 +123,10 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         }
         catch (Exception ex)
         {
-            // A full or refused disk gains nothing from keeping the part; a broken connection
-            // keeps it for the next attempt, when the host said which version it is.
-            if (IsWriteFailure(ex) || !resumable)
+            // A full or refused disk, or a body past its budget, gains nothing from keeping the
+            // part; a broken connection keeps it for the next attempt, when the host said which
+            // version it is.
+            if (IsWriteFailure(ex) || ex is BudgetExceededException || !resumable)
             {
                 Discard();
             }
