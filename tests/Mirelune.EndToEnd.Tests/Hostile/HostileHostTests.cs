@@ -11,7 +11,10 @@ namespace Mirelune.EndToEnd.Tests.Hostile;
 /// clear line, a peak resident memory under a bound read from /proc, nothing written outside the
 /// data folder, and that the road went on to the rate screen.
 /// </summary>
-/// <remarks>The rows are split between two classes, the configuration's and the road's, so they run side by side.</remarks>
+/// <remarks>
+/// The rows are split between two classes, the small requests' and the road's; the hostile suite
+/// runs as one collection, one app at a time, beside the other end-to-end tests.
+/// </remarks>
 public abstract class HostileHostTests(HostileHostTests.HonestHost honest, ITestOutputHelper output) : IDisposable
 {
     /// <summary>
@@ -154,6 +157,7 @@ public abstract class HostileHostTests(HostileHostTests.HonestHost honest, ITest
     }
 }
 
+[Collection(HostileSuite.Name)]
 public sealed class HostileRequestTests(HostileHostTests.HonestHost honest, ITestOutputHelper output)
     : HostileHostTests(honest, output), IClassFixture<HostileHostTests.HonestHost>
 {
@@ -164,6 +168,7 @@ public sealed class HostileRequestTests(HostileHostTests.HonestHost honest, ITes
     public void A_hostile_answer_to_a_request_costs_a_line_and_never_the_memory_the_disk_or_the_road(string name) => Run(name);
 }
 
+[Collection(HostileSuite.Name)]
 public sealed class HostileRoadTests(HostileHostTests.HonestHost honest, ITestOutputHelper output)
     : HostileHostTests(honest, output), IClassFixture<HostileHostTests.HonestHost>
 {
@@ -172,4 +177,11 @@ public sealed class HostileRoadTests(HostileHostTests.HonestHost honest, ITestOu
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_hostile_download_costs_a_line_and_never_the_memory_the_disk_or_the_road(string name) => Run(name);
+}
+
+/// <summary>The hostile suite's classes run one after another: each starts real processes that other tests' timing shares the machine with.</summary>
+[CollectionDefinition(Name)]
+public sealed class HostileSuite
+{
+    public const string Name = "hostile host";
 }

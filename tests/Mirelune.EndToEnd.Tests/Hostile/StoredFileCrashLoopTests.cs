@@ -8,6 +8,7 @@ namespace Mirelune.EndToEnd.Tests.Hostile;
 /// them, says what it set aside, and the start after that is a clean one. A crash loop from
 /// stored data would show here as a run that does not finish, or a second run that fails too.
 /// </summary>
+[Collection(HostileSuite.Name)]
 public sealed class StoredFileCrashLoopTests : IDisposable
 {
     private readonly AppInstall install = new("stored");
