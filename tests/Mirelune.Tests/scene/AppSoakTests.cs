@@ -70,6 +70,8 @@ public sealed class AppSoakTests : IDisposable
         Assert.True(LiveTextures() <= baseline.Textures, $"{LiveTextures()} textures alive after {Rounds} rounds, {baseline.Textures} after the first");
         Assert.Equal(baseline.Nodes, NodeCount());
         Assert.Equal(baseline.Components, ComponentCount());
+        // A request the last frames started may still be on its way; none may stay.
+        host.RunUntil(() => host.Runtime.Http.InFlight == 0, maxAppSeconds: 1, maxWallSeconds: 10);
         Assert.Equal(0, host.Runtime.Http.InFlight);
     }
 
