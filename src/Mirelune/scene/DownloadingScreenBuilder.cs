@@ -41,8 +41,8 @@ internal static class DownloadingScreenBuilder
         var icon = UiKit.Box(row, "Icon", left, new Vector2(32, 0), new Vector2(84, 84), Palette.Primary, 42f);
         UiKit.Label(icon, "Arrow", "\u2193", 56f, UiKit.Center, Vector2.Zero, new Vector2(84, 84), bold: true);
         UiKit.Bar(row, "Progress", left, new Vector2(140, -34), new Vector2(780, 30));
-        var failed = UiKit.Box(row, UiManager.FailedMarkName, left, new Vector2(140, -34), new Vector2(780, 44), Palette.Danger, 22f);
-        UiKit.Label(failed, "FailedText", "Failed", 34f, UiKit.Center, Vector2.Zero, new Vector2(780, 44), bold: true);
+        var failed = UiKit.Box(row, UiManager.FailedMarkName, left, new Vector2(140, -34), new Vector2(780, 44), Palette.Failure, 22f);
+        UiKit.Label(failed, "FailedText", "Failed", 34f, UiKit.Center, Vector2.Zero, new Vector2(780, 44), color: Palette.InkOn(Palette.Failure), bold: true);
         failed.SetActive(false);
         return row;
     }

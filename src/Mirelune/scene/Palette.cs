@@ -15,6 +15,9 @@ internal static class Palette
     public static readonly Color Text = Color.FromRgb(244, 247, 245);
     public static readonly Color TextMuted = Color.FromRgb(160, 180, 188);
     public static readonly Color Danger = Color.FromRgb(214, 72, 62);
+
+    /// <summary>What failed, such as a pack that could not be downloaded; deep enough for white text.</summary>
+    public static readonly Color Failure = Color.FromRgb(176, 42, 36);
     public static readonly Color Shade = Color.FromRgb(0, 0, 0, 170);
 
     /// <summary>The text colour that reads on this fill: the light one where it is dark enough, else the dark one.</summary>
