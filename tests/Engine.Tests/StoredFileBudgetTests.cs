@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Storage;
+using Mirelune.Hostile;
 
 namespace Mirelune.Engine.Tests;
 
@@ -16,46 +16,14 @@ public sealed class StoredFileBudgetTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    /// <summary>Puts one of the worst things there can be at <paramref name="path"/>.</summary>
-    internal static void Plant(string path, string what)
-    {
-        switch (what)
-        {
-            case "fifo":
-                using (var mkfifo = Process.Start("mkfifo", [path])!)
-                {
-                    mkfifo.WaitForExit();
-                    Assert.Equal(0, mkfifo.ExitCode);
-                }
-                break;
-            case "link to /dev/zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "link out of the folder":
-                File.CreateSymbolicLink(path, "/etc/hostname");
-                break;
-            case "dangling link":
-                File.CreateSymbolicLink(path, Path.Combine(Path.GetTempPath(), "nothing-" + Guid.NewGuid().ToString("N")));
-                break;
-            case "huge file":
-                using (var file = new FileStream(path, FileMode.Create))
-                {
-                    file.SetLength(InputBudgets.Default.PreferencesFileBytes + 1);
-                }
-                break;
-            default:
-                throw new ArgumentException(what);
-        }
-    }
-
-    public static TheoryData<string> WorstThings() => ["fifo", "link to /dev/zero", "link out of the folder", "dangling link", "huge file"];
+    public static TheoryData<string> WorstThings() => [.. WorstFiles.Kinds];
 
     [Theory]
     [MemberData(nameof(WorstThings))]
     public void Preferences_found_as_the_worst_things_are_set_aside_unopened_and_the_store_starts_empty(string what)
     {
         var path = Path.Combine(folder, "preferences.json");
-        Plant(path, what);
+        WorstFiles.Plant(path, what);
         using var log = Log.Capture();
 
         var store = new PreferenceStore(path);
@@ -74,7 +42,7 @@ public sealed class StoredFileBudgetTests : IDisposable
     public void A_device_id_found_as_the_worst_things_is_set_aside_and_a_fresh_one_stored(string what)
     {
         var path = Path.Combine(folder, "device-id");
-        Plant(path, what);
+        WorstFiles.Plant(path, what);
         using var log = Log.Capture();
 
         var id = DeviceIdentity.LoadOrCreate(folder);

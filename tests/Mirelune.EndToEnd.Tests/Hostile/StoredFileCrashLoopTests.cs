@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text;
+using Mirelune.Hostile;
 
 namespace Mirelune.EndToEnd.Tests.Hostile;
 
@@ -13,7 +13,7 @@ public sealed class StoredFileCrashLoopTests : IDisposable
 {
     private readonly AppInstall install = new("stored");
 
-    public static TheoryData<string, string> WorstFiles() => new()
+    public static TheoryData<string, string> Cases() => new()
     {
         { "preferences.json", "fifo" },
         { "preferences.json", "link to /dev/zero" },
@@ -26,7 +26,7 @@ public sealed class StoredFileCrashLoopTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(WorstFiles))]
+    [MemberData(nameof(Cases))]
     public void The_app_starts_on_the_worst_stored_file_and_the_next_start_is_clean(string name, string what)
     {
         var path = Path.Combine(install.Data, name);
@@ -51,22 +51,6 @@ public sealed class StoredFileCrashLoopTests : IDisposable
     {
         switch (what)
         {
-            case "fifo":
-                using (var mkfifo = Process.Start("mkfifo", [path])!)
-                {
-                    mkfifo.WaitForExit();
-                    Assert.Equal(0, mkfifo.ExitCode);
-                }
-                break;
-            case "link to /dev/zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "40 MB file":
-                using (var file = new FileStream(path, FileMode.Create))
-                {
-                    file.SetLength(40_000_000);
-                }
-                break;
             case "30M-character cached document":
                 PreferenceFile.Write(path, new Dictionary<string, int> { ["PrivacyAccepted"] = 1 }, new Dictionary<string, string> { ["DefaultConfig"] = new string('x', 30_000_000) });
                 break;
@@ -74,7 +58,8 @@ public sealed class StoredFileCrashLoopTests : IDisposable
                 File.WriteAllText(path, new StringBuilder().Append('[', 100_000).Append(']', 100_000).ToString());
                 break;
             default:
-                throw new ArgumentException(what);
+                WorstFiles.Plant(path, what);
+                break;
         }
     }
 
