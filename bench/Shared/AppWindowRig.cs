@@ -1,11 +1,9 @@
 using System.Diagnostics;
-using Mirelune.DemoServer;
 using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.Storage;
 using Mirelune.Engine.UI;
-using Mirelune.Scene;
 using ZelvanSdk;
 
 namespace Mirelune.Bench;

@@ -1,7 +1,6 @@
 using Mirelune.DemoServer;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
-using Mirelune.Scene;
 
 namespace Mirelune.Engine.Desktop.Tests;
 

@@ -4,7 +4,6 @@ using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform.Ads;
-using Mirelune.Scene;
 using ZelvanSdk;
 
 namespace Mirelune.Tests.Ads;

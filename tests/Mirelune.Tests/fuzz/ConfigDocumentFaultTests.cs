@@ -1,7 +1,6 @@
 using System.Text;
 using Mirelune.DemoServer;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
 using Mirelune.Tests.Sdk.Config;

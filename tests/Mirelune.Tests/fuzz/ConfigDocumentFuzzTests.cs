@@ -7,7 +7,6 @@ using Mirelune.Engine.Storage;
 using Mirelune.Fuzzing;
 using Mirelune.Platform;
 using Mirelune.Platform.Tests;
-using Mirelune.Scene;
 using Mirelune.Sdk;
 using Mirelune.Tests.Sdk.Config;
 using Mirelune.Tests.Sdk.Services;

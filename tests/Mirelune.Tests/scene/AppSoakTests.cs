@@ -5,7 +5,6 @@ using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
-using Mirelune.Scene;
 using ZelvanSdk;
 
 namespace Mirelune.Tests.Scene;

@@ -3,7 +3,6 @@ using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
-using Mirelune.Scene;
 
 namespace Mirelune.Tests.Scene;
 

@@ -1,6 +1,4 @@
 using Mirelune.DemoServer;
-using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using ZelvanSdk;
 

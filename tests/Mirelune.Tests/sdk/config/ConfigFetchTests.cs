@@ -1,7 +1,6 @@
 using Mirelune.DemoServer;
 using Mirelune.DemoServer.Content;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
 using ZelvanSdk;

@@ -2,7 +2,6 @@ using Mirelune.DemoServer;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Platform;
-using Mirelune.Scene;
 
 namespace Mirelune.Tests.Sdk.Services;
 
