@@ -146,6 +146,20 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
+    public void A_video_that_declares_pictures_over_the_budget_is_refused_before_any_is_decoded()
+    {
+        using var rig = new PlayerRig();
+        // A small picture in a track that claims 4096x4096: only the header is believed, and refused.
+        var path = TestVideos.Write(rig.Folder, "huge.mp4", DemoServer.Media.MotionJpegMp4Writer.Write(4096, 4096, Rate, [TestVideos.Pictures(0)]));
+
+        rig.PrepareAndWait(path);
+        rig.Host.Step(10);
+
+        Assert.Equal(["the video declares 4096x4096 pictures, more than the 2048x2048 allowed"], rig.Errors);
+        Assert.Equal(0, rig.Prepared);
+    }
+
+    [Fact]
     public void A_picture_damaged_in_the_middle_stops_playing_there_with_the_error_event()
     {
         using var rig = new PlayerRig(frameStep: 1f / 24f);

@@ -112,6 +112,27 @@ public sealed class SkinExportTests
         Assert.Equal([Saved], SkinScene.ToastTexts(layer));
     }
 
+    [Fact]
+    public void An_album_that_is_a_link_out_of_the_pictures_folder_is_refused()
+    {
+        var root = Directory.CreateTempSubdirectory("mirelune-gallery-").FullName;
+        try
+        {
+            var pictures = Directory.CreateDirectory(Path.Combine(root, "Pictures")).FullName;
+            var elsewhere = Directory.CreateDirectory(Path.Combine(root, "elsewhere")).FullName;
+            Directory.CreateSymbolicLink(Path.Combine(pictures, "3DSkins"), elsewhere);
+
+            var result = new DesktopGallerySaver(pictures).SaveImageToGallery(TestSkins.Filled(64, 64, Color32.White), "3DSkins", "Skin");
+
+            Assert.Equal(GallerySaveStatus.Failed, result.Status);
+            Assert.Empty(Directory.GetFiles(elsewhere));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("..", "Skin")]
     [InlineData("3DSkins", "../Skin")]
