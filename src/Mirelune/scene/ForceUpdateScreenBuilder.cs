@@ -13,6 +13,7 @@ internal static class ForceUpdateScreenBuilder
     public static SceneNode Build(SceneNode canvas)
     {
         var screen = UiKit.Panel(canvas, "ForceUpdateScreen", Palette.Background, active: false);
+        screen.AddComponent<PageFlow>();
 
         var badge = UiKit.Box(screen, "Badge", UiKit.Center, new Vector2(0, 470), new Vector2(300, 300), Palette.Accent, 150f);
         UiKit.Label(badge, "BadgeMark", "!", 220f, UiKit.Center, Vector2.Zero, new Vector2(300, 300), bold: true, color: Palette.Background);

@@ -40,8 +40,9 @@ internal static class MoreAppsScreenBuilder
         collection.BannerParent = list;
         collection.AllGamesScreenObject = screen;
 
-        // Above the strip that the banner ad takes at the bottom of the window.
-        UiKit.Button(screen, "BackButton", "Back", UiKit.Bottom, new Vector2(0, 170), new Vector2(420, 120), collection.TurnOffMoreApps, Palette.CardRaised);
+        // Right under the list's box: at the reference height that is just above the strip the
+        // banner ad takes at the bottom of the window, and a taller window opens no gap over it.
+        UiKit.Button(screen, "BackButton", "Back", UiKit.Top, new Vector2(0, -1630), new Vector2(420, 120), collection.TurnOffMoreApps, Palette.CardRaised);
         return collection;
     }
 
