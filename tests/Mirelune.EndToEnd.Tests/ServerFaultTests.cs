@@ -17,6 +17,8 @@ public sealed class ServerFaultTests(ITestOutputHelper output) : IDisposable
 
     private const string RewardedReload = "HandleRewardedAdFailedToLoad event received";
 
+    private const string Interrupted = "INFO Connection interrupted";
+
     private static readonly TimeSpan Soon = TimeSpan.FromSeconds(20);
 
     private readonly AppInstall install = new("server");
@@ -32,9 +34,15 @@ public sealed class ServerFaultTests(ITestOutputHelper output) : IDisposable
         PreferenceFile.Write(install.PreferencesFile, new Dictionary<string, int> { ["PrivacyAccepted"] = 1 });
         using var run = install.Start(new AppScript(heartbeat: true).Wait(45), "--ads-fill", "none", "--config-url", server.ConfigUrl);
         run.WaitFor("All Data arrives sucessfully", Soon);
-        // Past the first probe, which finds the server up; the video cache pauses a second
-        // after each file, so most videos are still to come.
+        // Past the first probe, which finds the server up.
         run.WaitForAppTime(FirstProbe + 0.5, Soon);
+        // The server stops only once it has cut off the first video: on a busy machine the cache
+        // may not have asked for it yet, and a video asked for after the stop is refused instead.
+        // The cache pauses a second after each stored file, so most videos are still to come.
+        Assert.True(
+            run.Log.WaitFor(Interrupted, Soon, run.App),
+            $"the first promotion video was not cut off within {Soon.TotalSeconds} s, so the server was not stopped.\n{run.Describe()}");
+        Assert.True(run.Log.AppTime < SecondProbe, $"the video was cut off only after the second probe, which must find the server gone.\n{run.Describe()}");
 
         server.Stop();
         var stoppedAt = run.Log.Now;
@@ -52,7 +60,7 @@ public sealed class ServerFaultTests(ITestOutputHelper output) : IDisposable
         run.App.Kill();
 
         // The media cache moved on past every file it could not fetch and wrote none of them half.
-        Assert.Contains(run.Log.Lines, l => l.StartsWith("INFO Connection interrupted", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Lines, l => l.StartsWith(Interrupted, StringComparison.Ordinal));
         Assert.Contains(run.Log.Lines, l => l.StartsWith("INFO Cannot connect to destination host", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(install.Data, "*.part"));
         Assert.False(File.Exists(Path.Combine(install.Data, "Pixel Pets_video.mp4")), "the cut video was stored");
