@@ -31,6 +31,25 @@ public sealed class ScriptRunnerTests : IDisposable
         }
     }
 
+    /// <summary>Says one line on its first frame and another at 2 s of app time, as background work that ends late would.</summary>
+    private sealed class Speaker : Component
+    {
+        private bool saidLate;
+
+        protected internal override void OnFrame()
+        {
+            if (Clock.FrameCount == 1)
+            {
+                Log.Info("early news");
+            }
+            if (!saidLate && Clock.HasReached(2))
+            {
+                saidLate = true;
+                Log.Info("late news");
+            }
+        }
+    }
+
     public ScriptRunnerTests()
     {
         var canvas = host.Runtime.CreateNode("Canvas");
@@ -73,11 +92,23 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.True(host.Runtime.Clock.Time >= 0.5 + 1 + 0.1, $"ended at {host.Runtime.Clock.Time}");
     }
 
+    [Fact]
+    public void A_log_wait_holds_the_script_until_the_line_is_written_and_lets_one_written_earlier_through()
+    {
+        host.Runtime.CreateNode("Speaker").AddComponent<Speaker>();
+
+        var exit = Run("wait-log early news\nwait-log late news\ntap PlayButton");
+
+        Assert.Equal(0, exit);
+        Assert.Equal(["play at 2.1"], events);
+    }
+
     [Theory]
     [InlineData("wait 0.2\n\nexpect-active PlayScreen\n", 3, "expected 'PlayScreen' to be active")]
     [InlineData("tap Missing", 1, "'Missing'")]
     [InlineData("# hidden screens cannot be tapped\ntap PlayScreen", 2, "'PlayScreen'")]
     [InlineData("tap PlayButton\nexpect-active PlayScreen\nexpect-active Nowhere", 3, "'Nowhere'")]
+    [InlineData("wait-log no one says this", 1, "no log line held 'no one says this' within 60 s")]
     public void A_failed_line_ends_the_run_with_exit_code_1_and_its_line_number_in_the_log(string script, int line, string detail)
     {
         using var log = Log.Capture();

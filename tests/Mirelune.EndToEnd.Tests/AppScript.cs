@@ -36,6 +36,13 @@ internal sealed class AppScript(bool heartbeat)
         return this;
     }
 
+    /// <summary>Holds the script, frames going on, until a log line of the run holds <paramref name="text"/>.</summary>
+    public AppScript WaitForLog(string text)
+    {
+        lines.Add("wait-log " + text);
+        return this;
+    }
+
     public AppScript Tap(string name)
     {
         lines.Add("tap " + name);

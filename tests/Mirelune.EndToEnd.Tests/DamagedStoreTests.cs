@@ -6,6 +6,8 @@ namespace Mirelune.EndToEnd.Tests;
 /// </summary>
 public sealed class DamagedStoreTests : IDisposable
 {
+    private const string Arrived = "All Data arrives sucessfully";
+
     private readonly AppInstall install = new("damaged");
 
     [Theory]
@@ -17,9 +19,9 @@ public sealed class DamagedStoreTests : IDisposable
     {
         File.WriteAllText(install.PreferencesFile, content);
 
-        // The consent panel is asked again: its answer was in the damaged file. The run is long
-        // enough for the embedded server, which starts beside the window, to answer the fetch.
-        using var run = install.Start(new AppScript(heartbeat: false).Wait(3).Expect("GDPR", "SplashScreen"));
+        // The consent panel is asked again: its answer was in the damaged file. The run lasts until
+        // the embedded server, which starts beside the window, has answered the fetch.
+        using var run = install.Start(new AppScript(heartbeat: false).Wait(3).WaitForLog(Arrived).Expect("GDPR", "SplashScreen"));
         run.FinishCleanly();
 
         Assert.Contains(run.Log.Lines, l => l.StartsWith($"ERROR Preferences in '{install.PreferencesFile}' were damaged", StringComparison.Ordinal) && l.EndsWith("starting with empty preferences.", StringComparison.Ordinal));
@@ -43,7 +45,9 @@ public sealed class DamagedStoreTests : IDisposable
         // With the server down its address answers nothing: a port no one listens on.
         var configUrl = server?.ConfigUrl ?? $"http://127.0.0.1:{DemoServerProcess.FreePort()}/config/mirelune.json";
 
-        using var run = install.Start(new AppScript(heartbeat: false).Wait(2).Expect("SplashScreen"), "--ads-fill", "none", "--config-url", configUrl);
+        // The run lasts until the fetch has come to its end, good or failed.
+        var fetchEnded = serverUp ? Arrived : "no configuration arrives this run.";
+        using var run = install.Start(new AppScript(heartbeat: false).Wait(2).WaitForLog(fetchEnded).Expect("SplashScreen"), "--ads-fill", "none", "--config-url", configUrl);
         run.FinishCleanly();
 
         Assert.Contains(run.Log.Lines, l => l.StartsWith("ERROR The cached configuration could not be read (", StringComparison.Ordinal) && l.EndsWith("the scene's settings stay in place.", StringComparison.Ordinal));
@@ -53,13 +57,13 @@ public sealed class DamagedStoreTests : IDisposable
         var cached = PreferenceFile.Texts(install.PreferencesFile)["DefaultConfig"];
         if (serverUp)
         {
-            Assert.Contains("INFO All Data arrives sucessfully", run.Log.Lines);
+            Assert.Contains("INFO " + Arrived, run.Log.Lines);
             Assert.Contains("\"AppName\":\"Mirelune\"", cached, StringComparison.Ordinal);
         }
         else
         {
             Assert.Contains(run.Log.Lines, l => l.StartsWith("ERROR The cached configuration could not be read (", StringComparison.Ordinal) && l.EndsWith("no configuration arrives this run.", StringComparison.Ordinal));
-            Assert.DoesNotContain("INFO All Data arrives sucessfully", run.Log.Lines);
+            Assert.DoesNotContain("INFO " + Arrived, run.Log.Lines);
             Assert.Equal(Garbage, cached);
         }
     }

@@ -51,7 +51,7 @@ public sealed record HostOptions
           --config-url URL     use this configuration document instead of the embedded server's
           --headless           no window; the same frames, clock and scene
           --run-for SECONDS    quit after this much app time
-          --script FILE        drive the app: lines `wait S`, `tap NAME`, `key NAME`, `shot FILE`,
+          --script FILE        drive the app: lines `wait S`, `wait-log TEXT`, `tap NAME`, `key NAME`, `shot FILE`,
                                `expect-active NAME`; a failed expectation exits non-zero
           --screenshot FILE    save the window's picture when the run ends
           --log FILE           every debug line as `LEVEL message`

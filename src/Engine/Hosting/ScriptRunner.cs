@@ -7,19 +7,36 @@ using Mirelune.Engine.UI;
 namespace Mirelune.Engine.Hosting;
 
 /// <summary>
-/// Drives a run from a text file, one command a line: `wait S`, `tap NAME`, `key NAME`,
-/// `shot FILE`, `expect-active NAME`; blank lines and lines starting with '#' are skipped.
-/// A tap or key is seen by the frame it is given in; the next line runs a frame later.
+/// Drives a run from a text file, one command a line: `wait S`, `wait-log TEXT`, `tap NAME`,
+/// `key NAME`, `shot FILE`, `expect-active NAME`; blank lines and lines starting with '#' are
+/// skipped. A tap or key is seen by the frame it is given in; the next line runs a frame later.
+/// `wait-log` holds the script, frames going on, until a log line of this run holds TEXT: a
+/// script can then wait for what background work does, however slow the machine is.
 /// </summary>
 public sealed class ScriptRunner
 {
+    /// <summary>A `wait-log` that sees no such line in this much app time fails the script.</summary>
+    public const double LogWaitLimitSeconds = 60;
+
     private readonly IReadOnlyList<ScriptLine> lines;
+    private readonly LogWatch? logWatch;
     private readonly List<string> pendingShots = [];
     private int next;
     private double resumeAt = double.NegativeInfinity;
     private bool waiting;
+    private double? logWaitStarted;
 
-    private ScriptRunner(IReadOnlyList<ScriptLine> lines) => this.lines = lines;
+    private ScriptRunner(IReadOnlyList<ScriptLine> lines)
+    {
+        this.lines = lines;
+        // Watched from the start: the line waited for may come before the script reaches the wait.
+        var awaited = lines.Where(l => l.Command == "wait-log").Select(l => l.Argument).ToArray();
+        if (awaited.Length > 0)
+        {
+            logWatch = new LogWatch(awaited);
+            Log.AddSink(logWatch);
+        }
+    }
 
     /// <summary>Every line has run, the last wait included.</summary>
     public bool Finished => next >= lines.Count && !Failed && !waiting;
@@ -44,7 +61,7 @@ public sealed class ScriptRunner
             var space = line.IndexOf(' ');
             var command = space < 0 ? line : line[..space];
             var argument = space < 0 ? "" : line[(space + 1)..].Trim();
-            if (command is not ("wait" or "tap" or "key" or "shot" or "expect-active"))
+            if (command is not ("wait" or "wait-log" or "tap" or "key" or "shot" or "expect-active"))
             {
                 throw new FormatException($"{origin} line {number}: unknown command '{command}'.");
             }
@@ -84,6 +101,22 @@ public sealed class ScriptRunner
                     resumeAt = runtime.Clock.Time + double.Parse(line.Argument, CultureInfo.InvariantCulture);
                     waiting = true;
                     return;
+                case "wait-log":
+                    if (!logWatch!.HasSeen(line.Argument))
+                    {
+                        logWaitStarted ??= runtime.Clock.Time;
+                        if (runtime.Clock.HasReached(logWaitStarted.Value + LogWaitLimitSeconds))
+                        {
+                            Fail(line, $"no log line held '{line.Argument}' within {LogWaitLimitSeconds} s");
+                            return;
+                        }
+                        // The same line again next frame.
+                        next--;
+                        waiting = true;
+                        return;
+                    }
+                    logWaitStarted = null;
+                    break;
                 case "tap":
                     if (FindVisible(runtime, line.Argument) is not { } rect)
                     {
