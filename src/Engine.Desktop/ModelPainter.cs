@@ -167,7 +167,7 @@ internal sealed class ModelPainter : IDisposable
         }
         Raylib.SetShaderValue(shader, ambientLocation, light?.Ambient ?? 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, diffuseLocation, light?.Diffuse ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, towardsLightLocation, light?.TowardsLight ?? Vector3.UnitY, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, towardsLightLocation, light?.TowardsLight ?? new Vector3(0, 1, 0), ShaderUniformDataType.Vec3);
     }
 
     private void Collect(SceneNode node, bool isViewNode)
