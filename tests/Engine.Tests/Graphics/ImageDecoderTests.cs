@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Mirelune.DemoServer.Media;
 using Mirelune.Engine.Graphics;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Graphics;
 
 public sealed class ImageDecoderTests
 {

@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Net;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Net;
 
 /// <summary>GET to a file against a host with validators: conditional requests, resumed transfers and restarts, through real sockets.</summary>
 public sealed class FileTransferTests : IClassFixture<DemoServerFixture>, IDisposable

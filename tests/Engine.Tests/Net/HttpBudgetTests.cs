@@ -1,8 +1,9 @@
+using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Net;
 using Mirelune.Hostile;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Net;
 
 /// <summary>
 /// Every request has a size, time and redirect budget: a hostile host's answer past one of them is
@@ -82,7 +83,7 @@ public sealed class HttpBudgetTests : IDisposable
     /// <summary>A real 4x4 PNG whose header is changed to declare <paramref name="width"/> by <paramref name="height"/>.</summary>
     private static byte[] PngDeclaring(int width, int height)
     {
-        var png = new Graphics.Texture(4, 4).EncodeToPng();
+        var png = new Texture(4, 4).EncodeToPng();
         // The IHDR chunk: length at 8, type at 12, width and height at 16 and 20, its CRC at 29.
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);

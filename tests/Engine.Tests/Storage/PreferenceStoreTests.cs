@@ -1,7 +1,8 @@
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Storage;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
@@ -117,7 +118,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void The_runtime_saves_changes_at_the_end_of_the_frame_that_made_them()
     {
-        using var host = new Hosting.SteppedHost(Path.Combine(folder, "data"));
+        using var host = new SteppedHost(Path.Combine(folder, "data"));
         host.Runtime.Preferences.SetString("PrivacyAccepted", "yes");
 
         host.Step();

@@ -1,7 +1,7 @@
 using Mirelune.Engine.Graphics;
 using StbImageWriteSharp;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Graphics;
 
 public sealed class TextureTests
 {

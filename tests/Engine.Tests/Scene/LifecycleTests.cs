@@ -1,7 +1,7 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Scene;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Scene;
 
 public sealed class LifecycleTests
 {

@@ -1,8 +1,9 @@
 using System.Collections;
+using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Routines;
 using Mirelune.Engine.Scene;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Scene;
 
 /// <summary>What a frame does when its own steps add, stop or remove things as it goes.</summary>
 public sealed class ChangeDuringFrameTests
@@ -44,7 +45,7 @@ public sealed class ChangeDuringFrameTests
         }
     }
 
-    private static Actor[] Actors(Hosting.SteppedHost host, Journal journal, params string[] names)
+    private static Actor[] Actors(SteppedHost host, Journal journal, params string[] names)
     {
         var actors = names.Select(n => host.Runtime.CreateNode(n).AddComponent(new Actor { Journal = journal })).ToArray();
         host.Step();

@@ -3,7 +3,7 @@ using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Input;
 
 public sealed class InputStateTests
 {

@@ -4,7 +4,7 @@ using Mirelune.DemoServer;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Net;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Net;
 
 /// <summary>One demo server for the class; every request carries its own fault switches.</summary>
 public sealed class DemoServerFixture : IAsyncLifetime

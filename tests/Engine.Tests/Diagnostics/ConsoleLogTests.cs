@@ -1,7 +1,7 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Diagnostics;
 
 public sealed class ConsoleLogTests
 {

@@ -1,7 +1,7 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Storage;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Storage;
 
 /// <summary>
 /// A runtime whose data folder refuses writes (read-only, full, or a path through a file) starts

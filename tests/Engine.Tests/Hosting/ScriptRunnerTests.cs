@@ -5,7 +5,7 @@ using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Hosting;
 
 public sealed class ScriptRunnerTests : IDisposable
 {

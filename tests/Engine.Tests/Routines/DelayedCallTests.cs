@@ -1,7 +1,8 @@
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Routines;
 
 public sealed class DelayedCallTests
 {
@@ -23,7 +24,7 @@ public sealed class DelayedCallTests
     }
 
     /// <summary>A caller that has run one frame, at app time 0.1.</summary>
-    private static (Hosting.SteppedHost Host, Caller Caller) Start()
+    private static (SteppedHost Host, Caller Caller) Start()
     {
         var host = TestScene.Host();
         var caller = host.Runtime.CreateNode("C").AddComponent<DerivedCaller>();

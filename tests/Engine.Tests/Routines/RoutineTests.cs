@@ -1,9 +1,10 @@
 using System.Collections;
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Routines;
 using Mirelune.Engine.Scene;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Routines;
 
 public sealed class RoutineTests
 {
@@ -17,7 +18,7 @@ public sealed class RoutineTests
         public void Note(string what) => Steps.Add(Stamp(what));
     }
 
-    private static (Hosting.SteppedHost Host, Runner Runner) Start()
+    private static (SteppedHost Host, Runner Runner) Start()
     {
         var host = TestScene.Host();
         var runner = host.Runtime.CreateNode("R").AddComponent<Runner>();

@@ -4,7 +4,7 @@ using System.Text;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Storage;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Net;
 
 public sealed class UserAgentTests : IDisposable
 {

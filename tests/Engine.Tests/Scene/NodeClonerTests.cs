@@ -3,7 +3,7 @@ using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Scene;
 
 public sealed class NodeClonerTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.UI;
 
 /// <summary>Tab, Shift+Tab, Enter and Space on a screen of buttons, with a panel that opens over it.</summary>
 public sealed class KeyboardFocusTests : IDisposable

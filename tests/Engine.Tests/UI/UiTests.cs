@@ -1,9 +1,10 @@
 using System.Numerics;
+using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.UI;
 
 public sealed class RectTransformTests
 {
@@ -185,7 +186,7 @@ public sealed class TapRouterTests : IDisposable
     [Fact]
     public void A_listener_that_throws_is_logged_and_the_next_listener_still_runs()
     {
-        using var log = Diagnostics.Log.Capture();
+        using var log = Log.Capture();
         var button = ButtonBox("Button");
         button.AddListener(() => throw new InvalidOperationException("listener broke"));
         button.AddListener(() => clicks.Add("second"));
@@ -193,6 +194,6 @@ public sealed class TapRouterTests : IDisposable
         Tap(Centre);
 
         Assert.Equal(["Button", "second"], clicks);
-        Assert.True(log.ContainsStart("Button 'Button' listener failed", Diagnostics.LogLevel.Error));
+        Assert.True(log.ContainsStart("Button 'Button' listener failed", LogLevel.Error));
     }
 }

@@ -3,7 +3,7 @@ using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Storage;
 using Mirelune.Hostile;
 
-namespace Mirelune.Engine.Tests;
+namespace Mirelune.Engine.Tests.Storage;
 
 /// <summary>
 /// The files the app reads at every start: whatever is found in their place (a FIFO, a link to a
