@@ -1,22 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using Mirelune.DemoServer;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Net;
 
 namespace Mirelune.Engine.Tests.Net;
-
-/// <summary>One demo server for the class; every request carries its own fault switches.</summary>
-public sealed class DemoServerFixture : IAsyncLifetime
-{
-    public DemoContentServer Server { get; private set; } = null!;
-
-    public string Url(string pathAndQuery) => new Uri(Server.BaseAddress, pathAndQuery).ToString();
-
-    public async Task InitializeAsync() => Server = await DemoContentServer.StartAsync(port: 0);
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
-}
 
 public sealed class HttpTests : IClassFixture<DemoServerFixture>, IDisposable
 {
