@@ -28,11 +28,7 @@ internal static class RoadBuilder
 
         var welcome = WelcomeScreenBuilder.Build(canvas, ui, packs);
         SkinPacksScreenBuilder.Build(canvas, ui, packs);
-        StartScreenBuilder.Build(canvas, ui);
-        RulesScreenBuilder.Build(canvas, ui);
-        HowToPlayScreenBuilder.Build(canvas, ui);
-        InstallScreenBuilder.Build(canvas, ui);
-        HowToActivateScreenBuilder.Build(canvas, ui);
+        GuideScreenBuilder.Build(canvas, ui);
         DownloadingScreenBuilder.Build(canvas, ui);
         var rate = RateScreenBuilder.Build(canvas, ui);
         var play = PlayScreenBuilder.Build(canvas, ui, sdk);
