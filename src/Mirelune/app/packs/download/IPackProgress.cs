@@ -1,0 +1,13 @@
+using Mirelune.Engine.UI;
+
+namespace Mirelune.Packs.Download;
+
+/// <summary>What a pack download shows while it runs: each pack's bar, and that a pack failed.</summary>
+internal interface IPackProgress
+{
+    /// <summary>The bar of pack <paramref name="index"/>'s row, or null when it has none.</summary>
+    Slider? BarOf(int index);
+
+    /// <summary>Pack <paramref name="index"/> was not stored in this run.</summary>
+    void ShowFailed(int index);
+}
