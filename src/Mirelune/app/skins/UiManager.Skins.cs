@@ -1,15 +1,16 @@
-using System.Globalization;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 using Mirelune.Skins;
+using Mirelune.Skins.Viewer;
 using ZelvanSdk;
 
 /// <summary>
 /// The skin viewer: one large figure stepping through the skins built into the app. All but the
 /// first two are locked until a rewarded video unlocks them; an unlocked skin can be saved to
-/// the gallery.
+/// the gallery. Where the viewer stands and which skin is locked is worked out by
+/// <see cref="SkinViewerState"/>.
 /// </summary>
 public sealed partial class UiManager
 {
@@ -42,20 +43,15 @@ public sealed partial class UiManager
     /// <summary>Shows the skin at <see cref="currentSkinIndex"/> with its lock, wrapping at either end.</summary>
     public void LoadSkinWithIndex()
     {
-        if (Skins.Length == 0)
+        var viewer = Viewer();
+        if (viewer.IsEmpty)
         {
             Log.Error("The skin viewer has no skins.");
             return;
         }
-        if (currentSkinIndex > Skins.Length - 1)
-        {
-            currentSkinIndex = 0;
-        }
-        else if (currentSkinIndex < 0)
-        {
-            currentSkinIndex = Skins.Length - 1;
-        }
-        ShowLock(!IsUnlocked(currentSkinIndex));
+        viewer.Wrap();
+        currentSkinIndex = viewer.Index;
+        ShowLock(!viewer.IsUnlocked(currentSkinIndex));
         if (LoadViewerSkin(currentSkinIndex))
         {
             ZelvanAd.Instance?.ShowInterstitial();
@@ -64,9 +60,10 @@ public sealed partial class UiManager
 
     public void NextSkinLoad()
     {
-        if (currentSkinIndex < Skins.Length)
+        var viewer = Viewer();
+        if (viewer.StepForward())
         {
-            currentSkinIndex++;
+            currentSkinIndex = viewer.Index;
             LoadSkinWithIndex();
         }
     }
@@ -74,9 +71,10 @@ public sealed partial class UiManager
     /// <summary>One skin back; at the first skin it does nothing.</summary>
     public void PreviousSkinLoad()
     {
-        if (currentSkinIndex > 0)
+        var viewer = Viewer();
+        if (viewer.StepBack())
         {
-            currentSkinIndex--;
+            currentSkinIndex = viewer.Index;
             LoadSkinWithIndex();
         }
     }
@@ -126,9 +124,10 @@ public sealed partial class UiManager
     {
         SkinDownloadSkin?.SetActive(true);
         characterMain?.SetActive(true);
-        if (!ShowSkinFile(path) && (uint)currentSkinIndex < (uint)Skins.Length)
+        var viewer = Viewer();
+        if (!ShowSkinFile(path) && viewer.HasSkinAt(currentSkinIndex))
         {
-            ShowLock(!IsUnlocked(currentSkinIndex));
+            ShowLock(!viewer.IsUnlocked(currentSkinIndex));
             LoadViewerSkin(currentSkinIndex);
         }
     }
@@ -142,17 +141,17 @@ public sealed partial class UiManager
     /// <summary>Plays a rewarded video whose purpose is the shown skin's unlock key.</summary>
     public void ShowrewardAd()
     {
-        if ((uint)currentSkinIndex >= (uint)Skins.Length)
+        var viewer = Viewer();
+        if (!viewer.HasSkinAt(currentSkinIndex))
         {
             Log.Error($"There is no skin {currentSkinIndex} to unlock.");
             return;
         }
-        ZelvanAd.Instance?.ShowRewardVideo(UnlockKey(currentSkinIndex));
+        ZelvanAd.Instance?.ShowRewardVideo(viewer.UnlockKey(currentSkinIndex));
     }
 
-    private string UnlockKey(int index) => SkinUnlocks.KeyOf(Skins[index].Name);
-
-    private bool IsUnlocked(int index) => index < 2 || Runtime.Preferences.GetInt(UnlockKey(index)) != 0;
+    /// <summary>The viewer's rules over the skins and the index the scene holds now.</summary>
+    private SkinViewerState Viewer() => new(Skins, Runtime.Preferences) { Index = currentSkinIndex };
 
     private void ShowLock(bool locked)
     {
@@ -165,7 +164,7 @@ public sealed partial class UiManager
     /// <summary>A reward for the shown skin's key lifts its lock on screen at once.</summary>
     private void OnRewardGranted(string purpose)
     {
-        if ((uint)currentSkinIndex < (uint)Skins.Length && purpose == UnlockKey(currentSkinIndex) && IsUnlocked(currentSkinIndex))
+        if (Viewer().RewardUnlocksShown(purpose))
         {
             ShowLock(false);
         }
@@ -174,15 +173,12 @@ public sealed partial class UiManager
     /// <summary>Puts resource skin <paramref name="index"/> on the viewer's figures; false when there is none.</summary>
     private bool LoadViewerSkin(int index)
     {
-        var path = "Skins/" + index.ToString(CultureInfo.InvariantCulture);
-        playerSkin = Runtime.Resources.LoadTexture(path);
+        playerSkin = SkinViewerState.LoadBuiltIn(Runtime.Resources, index);
         currentSkin = playerSkin;
         if (playerSkin is null)
         {
-            Log.Error($"There is no built-in skin at '{path}'.");
             return false;
         }
-        playerSkin.FilterMode = FilterMode.Point;
         SkinLayoutRule.Apply(playerSkin, player64x32, player64x64, playerSlim);
         return true;
     }
