@@ -83,7 +83,7 @@ internal static class PackDownloadRun
         return (ui, packs);
     }
 
-    public static int InMemory(string url)
+    public static async Task<int> InMemory(string url)
     {
         using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         var folder = Directory.CreateTempSubdirectory("packs-bench-");
@@ -92,7 +92,7 @@ internal static class PackDownloadRun
             var baseline = Process.GetCurrentProcess().WorkingSet64;
             var clock = Stopwatch.StartNew();
             // What a body "received in memory in full and written in one piece" costs.
-            var body = client.GetByteArrayAsync(url).GetAwaiter().GetResult();
+            var body = await client.GetByteArrayAsync(url);
             File.WriteAllBytes(Path.Combine(folder.FullName, "bench0.mcpack"), body);
             Report(clock.Elapsed.TotalSeconds, body.Length, baseline);
             return 0;

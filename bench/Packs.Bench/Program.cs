@@ -23,7 +23,7 @@ if (args is ["--streamed", var streamedUrl])
 }
 if (args is ["--in-memory", var memoryUrl])
 {
-    return PackDownloadRun.InMemory(memoryUrl);
+    return await PackDownloadRun.InMemory(memoryUrl);
 }
 if (args is ["--catalogue", var serverBase, var dataFolder])
 {

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Mirelune.Bench;
 using Mirelune.Bench.PagerFps;
-using Mirelune.Engine.Desktop;
 
 // Frames per second of two screens of the app in the real window, vsync off and no frame cap, so
 // the figure is throughput: the server-skin pager with its four turning previews, and the skin

@@ -130,7 +130,9 @@ static (double First, double Close) Measure(string program, string[] arguments, 
     // The window is asked to close as soon as it is found; the app closes while it starts up.
     while (!X11Close.TrySend("Mirelune"))
     {
+#pragma warning disable RS0030 // polls for the app's window, which X11 does not announce to this process
         Thread.Sleep(1);
+#pragma warning restore RS0030
     }
     var closedAt = clock.Elapsed.TotalMilliseconds;
     if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
@@ -139,7 +141,9 @@ static (double First, double Close) Measure(string program, string[] arguments, 
         throw new InvalidOperationException($"{Path.GetFileName(program)} did not end within 30 s of its window's close.");
     }
     var gone = clock.Elapsed.TotalMilliseconds;
+#pragma warning disable RS0030 // the app has exited, so the rest of its output has ended; this process has nothing else to do
     rest.Wait();
+#pragma warning restore RS0030
     return (first, gone - closedAt);
 }
 

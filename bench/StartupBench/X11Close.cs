@@ -30,7 +30,7 @@ internal static partial class X11Close
             // window, message_type, format, then five longs of data.
             var message = new long[24];
             message[0] = ClientMessage;
-            message[3] = (long)display;
+            message[3] = display;
             message[4] = (long)window;
             message[5] = (long)XInternAtom(display, "WM_PROTOCOLS", false);
             message[6] = 32;

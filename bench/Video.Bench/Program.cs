@@ -73,7 +73,9 @@ static Result PlayThrough(string path, int targetWidth, int targetHeight)
     player.Play();
     while (player.Frame < 0)
     {
+#pragma warning disable RS0030 // the stepped loop waits in wall time for the decoder's thread; sleeping spends no CPU
         Thread.Sleep(1);
+#pragma warning restore RS0030
         host.Step();
     }
 
@@ -98,7 +100,9 @@ static Result PlayThrough(string path, int targetWidth, int targetHeight)
         {
             // A frame with nothing new: the next picture is not due yet, or not decoded yet.
             // Sleeping costs no CPU, so only the work of playing is counted.
+#pragma warning disable RS0030 // the stepped loop waits in wall time for the decoder's thread; sleeping spends no CPU
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
     process.Refresh();

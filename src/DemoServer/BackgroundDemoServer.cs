@@ -56,7 +56,9 @@ public sealed class BackgroundDemoServer : IDisposable
     {
         try
         {
+#pragma warning disable RS0030 // a synchronous Dispose lets the start end before stopping; the start runs on the pool and never needs this thread
             Started.GetAwaiter().GetResult().Dispose();
+#pragma warning restore RS0030
         }
         catch (Exception) when (Started.IsFaulted)
         {

@@ -1,11 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Mirelune.DemoServer.Content;
 using Mirelune.DemoServer.Faults;
 
@@ -129,13 +125,17 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
     /// window's loop stays on the thread that opened it.
     /// </summary>
     public static DemoContentServer Start(int port = 0) =>
+#pragma warning disable RS0030 // the start for callers without an await; it runs on the pool and never needs the waiting thread
         Task.Run(() => StartAsync(port)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     /// <summary>Stops listening. Requests held by a delay or stall fault are cut off rather than awaited.</summary>
     public Task StopAsync() =>
         Interlocked.Exchange(ref stopped, 1) == 0 ? app.StopAsync() : Task.CompletedTask;
 
+#pragma warning disable RS0030 // a synchronous Dispose; the stop runs on the pool and never needs the waiting thread
     public void Dispose() => Task.Run(async () => await DisposeAsync()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     public async ValueTask DisposeAsync()
     {

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Mirelune.Engine.Diagnostics;
 using Raylib_cs;

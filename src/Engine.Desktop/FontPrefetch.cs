@@ -36,7 +36,9 @@ internal static unsafe class FontPrefetch
         {
             return null;
         }
+#pragma warning disable RS0030 // the frame needs this font now, and the main thread would otherwise rasterise it itself: waiting for the worker costs no more
         prepared.Done.Wait();
+#pragma warning restore RS0030
         prepared.Done.Dispose();
         if (prepared.Glyphs is null)
         {
@@ -62,7 +64,9 @@ internal static unsafe class FontPrefetch
         {
             if (Pending.TryRemove(key, out var prepared))
             {
+#pragma warning disable RS0030 // the worker writes the native memory freed here, so it must have finished first
                 prepared.Done.Wait();
+#pragma warning restore RS0030
                 prepared.Done.Dispose();
                 prepared.Free();
             }

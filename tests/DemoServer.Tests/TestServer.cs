@@ -1,5 +1,3 @@
-using Mirelune.DemoServer;
-
 namespace Mirelune.DemoServer.Tests;
 
 /// <summary>A demo server on a free port with a client pointed at it; each test starts its own so rules never leak.</summary>

@@ -104,7 +104,9 @@ public sealed class PromoWindowTests : IDisposable
             process.Kill(entireProcessTree: true);
         }
         process.WaitForExit();
+#pragma warning disable RS0030 // the app has exited, so what it printed is complete
         return (process.ExitCode, output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
+#pragma warning restore RS0030
     }
 
     public void Dispose()

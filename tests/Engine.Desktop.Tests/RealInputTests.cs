@@ -44,7 +44,9 @@ public sealed class RealInputTests
         {
             // Find the window, then act on it: the chained commands run back to back.
             XdoTool.Do(["search", "--sync", "--name", "^" + title + "$", .. xdo]);
+#pragma warning disable RS0030 // nothing tells the window when the X server has delivered every event
             Thread.Sleep(150); // let the X server deliver everything before the next frame polls
+#pragma warning restore RS0030
             kit.RunFrames(driver, 3);
         }
 

@@ -81,7 +81,9 @@ public sealed class RoadWindowTests : IDisposable
             process.Kill(entireProcessTree: true);
         }
         process.WaitForExit();
+#pragma warning disable RS0030 // the app has exited, so what it printed is complete
         return (process.ExitCode, output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
+#pragma warning restore RS0030
     }
 
     private static int Differences(Texture a, Texture b)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.UI;
 using Mirelune.Skins;
 
 namespace Mirelune.Engine.Desktop.Tests;

@@ -41,12 +41,16 @@ public sealed class WindowLossTests : IDisposable
             var wall = Stopwatch.StartNew();
             while (!ConsentStored(preferences) && wall.Elapsed < TimeSpan.FromSeconds(60))
             {
+#pragma warning disable RS0030 // polls a file the app writes in another process
                 Thread.Sleep(100);
+#pragma warning restore RS0030
             }
             XdoTool.Do("search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Mirelune$", "windowclose", "%1");
 
             Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not end after its window was destroyed");
+#pragma warning disable RS0030 // the app has exited, so what it printed is complete
             var printed = output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             Assert.True(app.ExitCode == 0, $"the app exited with {app.ExitCode}:\n{printed}");
             Assert.DoesNotContain("X Error", printed, StringComparison.Ordinal);
             Assert.Contains("INFO The window was destroyed from outside; the app closes.", File.ReadAllLines(log));

@@ -32,7 +32,9 @@ internal static class FuzzCases
             var run = Task.Run(() => runCase(new Mutator(new Random(seed))));
             try
             {
+#pragma warning disable RS0030 // the guard that fails a hung case: the case runs on the pool, and this thread only waits for it with a time limit
                 if (!run.Wait(CaseTimeout))
+#pragma warning restore RS0030
                 {
                     failures.Add($"{replay}the case did not end within {CaseTimeout.TotalSeconds} s; later cases were not run");
                     break;

@@ -96,7 +96,9 @@ internal sealed partial class AppLog(string path)
                 Refresh();
                 return condition();
             }
+#pragma warning disable RS0030 // polls a log file that the app writes in another process
             Thread.Sleep(PollInterval);
+#pragma warning restore RS0030
         }
     }
 

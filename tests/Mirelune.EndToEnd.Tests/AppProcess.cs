@@ -127,7 +127,9 @@ internal sealed class AppProcess : IDisposable
             {
                 return Output.Contains(text, StringComparison.Ordinal);
             }
+#pragma warning disable RS0030 // polls the output of another process, gathered by its own reader
             Thread.Sleep(20);
+#pragma warning restore RS0030
         }
         return false;
     }

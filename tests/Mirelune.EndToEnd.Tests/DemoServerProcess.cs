@@ -57,12 +57,18 @@ internal sealed class DemoServerProcess : IDisposable
     {
         var fields = System.Text.Json.JsonSerializer.SerializeToNode(rule)!.AsObject();
         fields["path"] = pathPrefix;
+#pragma warning disable RS0030 // a synchronous helper's request to the server's process; this thread runs nothing meanwhile
         using var answer = control.PostAsJsonAsync(new Uri(BaseAddress, "_faults"), fields).GetAwaiter().GetResult();
+#pragma warning restore RS0030
+#pragma warning disable RS0030 // the answer has come, so its body is at hand
         Assert.True(answer.IsSuccessStatusCode, $"the fault rule for '{pathPrefix}' was refused: {answer.Content.ReadAsStringAsync().GetAwaiter().GetResult()}");
+#pragma warning restore RS0030
     }
 
     /// <summary>The bytes the server serves at a path, fetched by the test itself.</summary>
+#pragma warning disable RS0030 // a synchronous helper's request to the server's process; this thread runs nothing meanwhile
     public byte[] Fetch(string path) => control.GetByteArrayAsync(new Uri(BaseAddress, path)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     public void Dispose()
     {

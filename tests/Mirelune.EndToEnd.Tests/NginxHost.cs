@@ -133,7 +133,9 @@ internal sealed class NginxHost : IDisposable
             try
             {
                 // Any answer will do: the folder may still be empty.
+#pragma warning disable RS0030 // polls nginx, another process, until it answers
                 using var answer = client.GetAsync(BaseAddress).GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 return;
             }
             catch (HttpRequestException)
@@ -143,7 +145,9 @@ internal sealed class NginxHost : IDisposable
             catch (TaskCanceledException)
             {
             }
+#pragma warning disable RS0030 // polls nginx, another process, until it answers
             Thread.Sleep(50);
+#pragma warning restore RS0030
         }
         Dispose();
         throw new InvalidOperationException($"nginx did not serve on port {Port} within {StartTimeout.TotalSeconds} s.{ErrorLog()}");

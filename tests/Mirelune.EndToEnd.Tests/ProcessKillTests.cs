@@ -34,7 +34,9 @@ public sealed class ProcessKillTests(ITestOutputHelper output) : IDisposable
             var clock = Stopwatch.StartNew();
             while (!File.Exists(temp) && clock.Elapsed < Soon && !run.App.HasExited)
             {
+#pragma warning disable RS0030 // polls for the temporary file the app writes in another process, to kill it then
                 Thread.Sleep(1);
+#pragma warning restore RS0030
             }
             run.App.Kill();
             if (File.Exists(temp))

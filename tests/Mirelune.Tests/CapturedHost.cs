@@ -2,7 +2,6 @@ using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
-using ZelvanSdk;
 
 namespace Mirelune.Tests;
 

@@ -1,7 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-
 namespace Mirelune.DemoServer.Content;
 
 /// <summary>GET /health: a plain "ok" for anyone waiting for the server to come up.</summary>

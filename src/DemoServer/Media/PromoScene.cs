@@ -193,11 +193,11 @@ public sealed class PromoScene
         double w = r.Width, h = r.Height, u = Math.Min(w, h);
         r.VerticalGradient(new Rgb(250, 200, 150), new Rgb(150, 200, 240), 0, (int)(h * 0.8));
         r.FillRect(0, h * 0.8, w, h * 0.2, new Rgb(120, 170, 80));
-        const int rows = 10;
-        var block = Math.Min(h * 0.6 / rows, w * 0.5 / 4);
-        var built = phase * (rows + 2);
+        const int Rows = 10;
+        var block = Math.Min(h * 0.6 / Rows, w * 0.5 / 4);
+        var built = phase * (Rows + 2);
         var x0 = w / 2 - block * 2;
-        for (var row = 0; row < rows; row++)
+        for (var row = 0; row < Rows; row++)
         {
             var fill = Math.Clamp(built - row, 0, 1);
             if (fill <= 0)

@@ -246,7 +246,7 @@ public static class SkinPainter
             };
         }
 
-        public Rgba? Arm(Face face, int x, int y, bool left)
+        public Rgba? Arm(Face face, int _, int y, bool left)
         {
             switch (face)
             {
@@ -262,7 +262,7 @@ public static class SkinPainter
             return left && Watch && y == SleeveRows + 1 ? new Rgba(60, 60, 70) : Skin;
         }
 
-        public Rgba? Leg(Face face, int x, int y) => face switch
+        public Rgba? Leg(Face face, int _, int y) => face switch
         {
             Face.Top => Trousers,
             Face.Bottom => Shoes,
@@ -284,7 +284,7 @@ public static class SkinPainter
             };
         }
 
-        public Rgba? Sleeve(Face face, int x, int y)
+        public Rgba? Sleeve(Face face, int _, int y)
         {
             if (!HasJacket || face == Face.Bottom)
             {
@@ -293,7 +293,7 @@ public static class SkinPainter
             return face == Face.Top || y < 9 ? (y == 8 ? JacketColour.Scaled(0.8f) : JacketColour) : null;
         }
 
-        public Rgba? Cuff(Face face, int x, int y) =>
+        public Rgba? Cuff(Face face, int _, int y) =>
             HasCuffs && face is not (Face.Top or Face.Bottom) && y is 8 or 9 ? Trousers.Scaled(y == 8 ? 1.25f : 1.1f) : null;
     }
 }

@@ -49,7 +49,9 @@ public sealed class HeadlessDriver : IFrameDriver
         if (ahead > 0.001)
         {
             // Between frames, like waiting for the display, not inside one.
+#pragma warning disable RS0030 // a paced headless run sleeps between frames, as a window waits for the display
             Thread.Sleep(TimeSpan.FromSeconds(ahead));
+#pragma warning restore RS0030
         }
     }
 }

@@ -42,12 +42,12 @@ internal static class GrassBlockModel
         var uvs = new Vector2[24];
         var normals = new Vector3[24];
         var indices = new int[36];
-        const float half = Face / 2f;
+        const float Half = Face / 2f;
         for (var f = 0; f < Faces.Length; f++)
         {
             var (normal, right, up, column) = Faces[f];
-            var centre = normal * half;
-            Vector3[] corners = [centre - (right + up) * half, centre + (right - up) * half, centre + (right + up) * half, centre - (right - up) * half];
+            var centre = normal * Half;
+            Vector3[] corners = [centre - (right + up) * Half, centre + (right - up) * Half, centre + (right + up) * Half, centre - (right - up) * Half];
             var u0 = column / 3f;
             var u1 = (column + 1) / 3f;
             Vector2[] faceUvs = [new(u0, 0f), new(u1, 0f), new(u1, 1f), new(u0, 1f)];

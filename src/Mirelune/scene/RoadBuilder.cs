@@ -41,8 +41,8 @@ internal static class RoadBuilder
         var page = OpenFromPlay(road, road.Play.ServerSkinsButton, serverSkins);
         // In the header's corner of the page column (not the window's, which a wide window moves
         // far away), clear of the page's own buttons along the bottom.
-        const float width = 210f;
-        UiKit.Button(serverSkins, "BackButton", "Back", UiKit.Top, new Vector2(PageKit.ColumnWidth / 2 - 40 - width / 2, -66), new Vector2(width, 90), page.Close, Palette.CardRaised);
+        const float Width = 210f;
+        UiKit.Button(serverSkins, "BackButton", "Back", UiKit.Top, new Vector2(PageKit.ColumnWidth / 2 - 40 - Width / 2, -66), new Vector2(Width, 90), page.Close, Palette.CardRaised);
     }
 
     /// <summary>Makes a page that lies beside the road open from a button of the play screen, in its place.</summary>

@@ -28,23 +28,23 @@ public sealed class TextureTests
     public void Rows_are_counted_from_the_bottom_so_the_top_left_of_the_file_is_at_height_minus_one()
     {
         // Written top row first by an independent encoder: red top-left, blue bottom-left.
-        const int width = 2, height = 3;
-        var rgba = new byte[width * height * 4];
+        const int Width = 2, Height = 3;
+        var rgba = new byte[Width * Height * 4];
         void Put(int x, int rowFromTop, byte r, byte g, byte b)
         {
-            var i = (rowFromTop * width + x) * 4;
+            var i = (rowFromTop * Width + x) * 4;
             (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
         }
         Put(0, 0, 255, 0, 0);
-        Put(0, height - 1, 0, 0, 255);
-        Put(1, height - 1, 0, 255, 0);
+        Put(0, Height - 1, 0, 0, 255);
+        Put(1, Height - 1, 0, 255, 0);
         using var png = new MemoryStream();
-        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, png);
+        new ImageWriter().WritePng(rgba, Width, Height, ColorComponents.RedGreenBlueAlpha, png);
 
         var texture = Texture.TryDecode(png.ToArray(), out _);
 
         Assert.NotNull(texture);
-        Assert.Equal(new Color32(255, 0, 0), texture.GetPixel(0, height - 1));
+        Assert.Equal(new Color32(255, 0, 0), texture.GetPixel(0, Height - 1));
         Assert.Equal(new Color32(0, 0, 255), texture.GetPixel(0, 0));
         Assert.Equal(new Color32(0, 255, 0), texture.GetPixel(1, 0));
         Assert.Equal(rgba, texture.ToTopDownRgba());

@@ -128,7 +128,9 @@ public sealed class HttpTests : IClassFixture<DemoServerFixture>, IDisposable
         var waiting = Http.Get(server.Url("demo/bytes/1000?_delay=20000"));
         var quiet = Http.Get(server.Url("demo/bytes/1000?_stall=20000"));
         var file = Http.GetFile(server.Url("demo/bytes/100000?_slow=1000"), Path.Combine(Downloads, "slow.bin"));
+#pragma warning disable RS0030 // gives the three transfers time to reach the stages named above
         Thread.Sleep(300);
+#pragma warning restore RS0030
 
         Http.Dispose();
 

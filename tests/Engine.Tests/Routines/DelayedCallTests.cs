@@ -14,7 +14,9 @@ public sealed class DelayedCallTests
         public void Ping() => PingTimes.Add(Math.Round(Clock.Time, 3));
 
         // Private and inherited methods are found by name too.
+#pragma warning disable IDE0051 // called by its name only, which is what the tests check
         private void Pong() => PongTimes.Add(Math.Round(Clock.Time, 3));
+#pragma warning restore IDE0051
 
         public void Throws() => throw new InvalidOperationException("call broke");
     }

@@ -33,7 +33,9 @@ internal static class FfmpegRun
         using var output = new MemoryStream();
         process.StandardOutput.BaseStream.CopyTo(output);
         process.WaitForExit();
+#pragma warning disable RS0030 // ffmpeg has exited, so its error output is complete
         Assert.True(process.ExitCode == 0, $"ffmpeg failed: {errors.GetAwaiter().GetResult()}");
+#pragma warning restore RS0030
         return output.ToArray();
     }
 }

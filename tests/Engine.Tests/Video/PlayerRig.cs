@@ -50,7 +50,7 @@ internal sealed class PlayerRig : IDisposable
         while (!condition())
         {
             Assert.True(wall.Elapsed < Patience, $"timed out waiting until {what}");
-            Thread.Sleep(1);
+            Host.Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
             Host.Step();
         }
     }
@@ -69,7 +69,9 @@ internal sealed class PlayerRig : IDisposable
         while (Player.IsPlaying && !Player.NextFrameReady)
         {
             Assert.True(wall.Elapsed < Patience, "the decoder never delivered the next picture");
+#pragma warning disable RS0030 // the decoder's thread sets the flag without posting to the main thread, so the rig waits for it between frames
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         Host.Step();
     }

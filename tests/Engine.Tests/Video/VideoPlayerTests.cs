@@ -27,7 +27,7 @@ public sealed class VideoPlayerTests
         Assert.Empty(rig.Errors);
         Assert.True(rig.Player.IsPrepared);
         Assert.False(rig.Player.IsPlaying);
-        Assert.Equal((Frames, (double)Rate, 2.0), (rig.Player.FrameCount, rig.Player.FrameRate, rig.Player.Length));
+        Assert.Equal((Frames, Rate, 2.0), (rig.Player.FrameCount, rig.Player.FrameRate, rig.Player.Length));
         Assert.Equal((TestVideos.Width, TestVideos.Height), (rig.Player.Width, rig.Player.Height));
     }
 
@@ -219,7 +219,7 @@ public sealed class VideoPlayerTests
         }
 
         Assert.Empty(rig.Errors);
-        Assert.Equal((Frames, (double)Rate), (rig.Player.FrameCount, rig.Player.FrameRate));
+        Assert.Equal((Frames, Rate), (rig.Player.FrameCount, rig.Player.FrameRate));
         Assert.Equal([.. Enumerable.Range(0, Frames), 0], shown);
         Assert.Equal(1, rig.LoopPoints);
     }

@@ -1,9 +1,7 @@
 using System.Buffers.Binary;
 using Mirelune.DemoServer.Media;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Tests.Video;
-using Mirelune.Engine.Video;
 
 namespace Mirelune.Engine.Tests.Fuzz;
 

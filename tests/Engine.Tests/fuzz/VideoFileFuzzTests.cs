@@ -107,7 +107,7 @@ public sealed class VideoFileFuzzTests
                 {
                     while (player.IsPlaying && !player.NextFrameReady && wall.Elapsed < TimeSpan.FromSeconds(20))
                     {
-                        Thread.Sleep(0);
+                        Thread.Yield();
                     }
                     playedFrames++;
                 }

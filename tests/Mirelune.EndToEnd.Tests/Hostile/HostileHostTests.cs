@@ -72,8 +72,12 @@ public abstract class HostileHostTests(HostileHostTests.HonestHost honest, ITest
 
         internal HostileAnswer Answer(string path)
         {
+#pragma warning disable RS0030 // the hostile host asks for the honest answer on its connection's thread and writes it back synchronously
             using var response = client.GetAsync(new Uri(server.BaseAddress, path.TrimStart('/'))).GetAwaiter().GetResult();
+#pragma warning restore RS0030
+#pragma warning disable RS0030 // the hostile host asks for the honest answer on its connection's thread and writes it back synchronously
             var body = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             return HostileAnswer.Bytes(body, (int)response.StatusCode, response.Content.Headers.ContentType?.ToString() ?? "application/octet-stream");
         }
 

@@ -46,7 +46,9 @@ internal sealed class PeakResidentMemory : IDisposable
                 // The process has ended.
                 return;
             }
+#pragma warning disable RS0030 // the sampling thread's own pace between two reads of the process's status
             Thread.Sleep(5);
+#pragma warning restore RS0030
         }
     }
 

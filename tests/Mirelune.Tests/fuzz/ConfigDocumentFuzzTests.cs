@@ -9,7 +9,6 @@ using Mirelune.Platform;
 using Mirelune.Platform.Tests;
 using Mirelune.Sdk;
 using Mirelune.Tests.Sdk.Config;
-using Mirelune.Tests.Sdk.Services;
 
 namespace Mirelune.Tests.Fuzz;
 

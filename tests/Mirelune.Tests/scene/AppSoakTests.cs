@@ -92,7 +92,7 @@ public sealed class AppSoakTests : IDisposable
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!shown() && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
-            Thread.Sleep(10);
+            host.Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(10));
             host.Step();
         }
         Assert.True(shown(), "the video box shows no video");

@@ -44,19 +44,19 @@ internal static class DemoPacks
 
     private static byte[] FurnitureAddOn()
     {
-        const string resources = "Furniture Plus Resources";
-        const string behaviour = "Furniture Plus";
+        const string Resources = "Furniture Plus Resources";
+        const string Behaviour = "Furniture Plus";
         return Zip(archive =>
         {
-            Add(archive, "FurniturePlus_RP/manifest.json", PackManifest.Build(resources, "Warmer wood for Furniture Plus.", "resources"));
+            Add(archive, "FurniturePlus_RP/manifest.json", PackManifest.Build(Resources, "Warmer wood for Furniture Plus.", "resources"));
             Add(archive, "FurniturePlus_RP/texts/en_US.lang", Encoding.UTF8.GetBytes(
-                $"pack.name={resources}\npack.description=Warmer wood for Furniture Plus.\n"));
+                $"pack.name={Resources}\npack.description=Warmer wood for Furniture Plus.\n"));
             AddTexture(archive, "FurniturePlus_RP/textures/blocks/planks_oak.tga", (158, 118, 72), 1);
             AddTexture(archive, "FurniturePlus_RP/textures/blocks/lantern.tga", (240, 214, 120), 2);
             AddTexture(archive, "FurniturePlus_RP/textures/blocks/bookshelf.tga", (116, 82, 50), 3);
 
-            var resourceId = PackManifest.HeaderId(resources);
-            Add(archive, "FurniturePlus_BP/manifest.json", PackManifest.Build(behaviour, "Chairs, lamps and shelves, built with one command.", "data", resourceId));
+            var resourceId = PackManifest.HeaderId(Resources);
+            Add(archive, "FurniturePlus_BP/manifest.json", PackManifest.Build(Behaviour, "Chairs, lamps and shelves, built with one command.", "data", resourceId));
             // Functions the player runs with /function: they build the furniture from plain blocks.
             Add(archive, "FurniturePlus_BP/functions/furniture/chair.mcfunction", Encoding.UTF8.GetBytes(
                 "setblock ~1 ~ ~ oak_stairs\nsetblock ~1 ~1 ~1 oak_trapdoor\nsay A chair, just for you.\n"));
@@ -69,9 +69,9 @@ internal static class DemoPacks
 
     private static byte[] GlowOres() => Zip(archive =>
     {
-        const string name = "Glow Ores";
-        Add(archive, "manifest.json", PackManifest.Build(name, "Ores with bright outlines, easy to spot in caves.", "resources"));
-        Add(archive, "texts/en_US.lang", Encoding.UTF8.GetBytes($"pack.name={name}\npack.description=Ores with bright outlines.\n"));
+        const string Name = "Glow Ores";
+        Add(archive, "manifest.json", PackManifest.Build(Name, "Ores with bright outlines, easy to spot in caves.", "resources"));
+        Add(archive, "texts/en_US.lang", Encoding.UTF8.GetBytes($"pack.name={Name}\npack.description=Ores with bright outlines.\n"));
         AddTexture(archive, "textures/blocks/diamond_ore.tga", (90, 230, 230), 11);
         AddTexture(archive, "textures/blocks/gold_ore.tga", (250, 210, 60), 12);
         AddTexture(archive, "textures/blocks/redstone_ore.tga", (230, 40, 40), 13);

@@ -5,7 +5,6 @@ using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Platform.Tests;
-using Mirelune.Tests.Sdk.Services;
 
 namespace Mirelune.Tests.App.Shell;
 

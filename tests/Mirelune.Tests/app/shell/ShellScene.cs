@@ -5,7 +5,6 @@ using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 using Mirelune.Platform.Tests;
-using Mirelune.Tests.Sdk.Services;
 using ZelvanSdk;
 
 namespace Mirelune.Tests.App.Shell;

@@ -5,7 +5,6 @@ using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Scene;
-using ZelvanSdk;
 
 namespace Mirelune.Tests.Sdk.Config;
 

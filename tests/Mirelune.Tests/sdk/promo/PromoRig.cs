@@ -45,14 +45,8 @@ internal sealed class PromoRig : IDisposable
         while (!condition())
         {
             Assert.True(wall.Elapsed < TimeSpan.FromSeconds(30), $"timed out waiting until {what}");
-            if (Host.Runtime.Http.InFlight > 0)
-            {
-                Host.Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
-            }
-            else
-            {
-                Thread.Sleep(1);
-            }
+            // Longer while a request is out, whose answer is posted; briefly for other work off the thread.
+            Host.Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(Host.Runtime.Http.InFlight > 0 ? 20 : 1));
             Host.Step();
         }
     }
