@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Mirelune.Sdk;
 
@@ -10,6 +11,7 @@ namespace Mirelune.Bench.Config;
 public class CreationParseBenchmarks
 {
     [Benchmark]
+    [SuppressMessage("Performance", "CA1822", Justification = "The harness runs benchmarks as instance methods only.")]
     public ZvCrossPromoAssetRoot? ParseBuiltInDocument() =>
         ConfigJson.TryParse(BuiltInConfig.Document, out var record, out _) ? record : null;
 }

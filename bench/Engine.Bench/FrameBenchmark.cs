@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Routines;
@@ -12,6 +13,7 @@ namespace Mirelune.Engine.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[SuppressMessage("Design", "CA1001", Justification = "The harness calls [GlobalCleanup], which disposes the host.")]
 public class FrameBenchmark
 {
     private const float FrameStep = 1f / 60f;
@@ -20,14 +22,14 @@ public class FrameBenchmark
 
     public sealed class Spinner : Component
     {
-        public float Angle;
+        public float Angle { get; private set; }
 
         protected override void OnFrame() => Angle += Clock.DeltaTime;
     }
 
     public sealed class Worker : Component
     {
-        public int Ticks;
+        public int Ticks { get; private set; }
 
         public void Tick() => Ticks++;
 

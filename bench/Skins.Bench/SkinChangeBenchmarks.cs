@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
@@ -11,6 +12,7 @@ namespace Mirelune.Bench.Skins;
 /// toggles figures as a real step through the skins does.
 /// </summary>
 [MemoryDiagnoser]
+[SuppressMessage("Design", "CA1001", Justification = "The harness calls [GlobalCleanup], which disposes the host.")]
 public class SkinChangeBenchmarks
 {
     private SteppedHost host = null!;

@@ -37,12 +37,12 @@ internal static partial class X11Close
             message[7] = (long)XInternAtom(display, "WM_DELETE_WINDOW", false);
             message[8] = 0; // CurrentTime
             XSendEvent(display, window, false, 0, message);
-            XFlush(display);
+            _ = XFlush(display);
             return true;
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 
@@ -51,7 +51,7 @@ internal static partial class X11Close
         if (XFetchName(display, window, out var name) != 0 && name != IntPtr.Zero)
         {
             var found = Marshal.PtrToStringUTF8(name) == title;
-            XFree(name);
+            _ = XFree(name);
             if (found)
             {
                 return window;
@@ -77,7 +77,7 @@ internal static partial class X11Close
         {
             if (children != IntPtr.Zero)
             {
-                XFree(children);
+                _ = XFree(children);
             }
         }
     }

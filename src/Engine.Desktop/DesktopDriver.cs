@@ -204,7 +204,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     }
 
     /// <summary>Whether every mouse press and release reaches the app, however short (see <see cref="PointerEvents"/>).</summary>
-    public bool SeesEveryClick => PointerEvents.Installed;
+    public static bool SeesEveryClick => PointerEvents.Installed;
 
     /// <summary>
     /// A click (press and release in place) at a window pixel (y down): the next frame turns it

@@ -38,7 +38,7 @@ public sealed class RealInputTests
 
         var title = "Mirelune real input " + Guid.NewGuid().ToString("N");
         using var driver = new DesktopDriver(rt, new DesktopOptions { PauseWhenInactive = false, Title = title });
-        Assert.True(driver.SeesEveryClick, "the window reads mouse events as they happen");
+        Assert.True(DesktopDriver.SeesEveryClick, "the window reads mouse events as they happen");
         kit.RunFrames(driver, 3);
         void Between(params string[] xdo)
         {

@@ -134,7 +134,7 @@ public sealed class FullRoadTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(PackFiles.SelectMany(f => (string[])[f, f + ".validators"]), Directory.GetFiles(install.Data, "*.mc*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
-    private void CloseInterstitial(AppScript script, bool waitForButton = true)
+    private static void CloseInterstitial(AppScript script, bool waitForButton = true)
     {
         if (waitForButton)
         {

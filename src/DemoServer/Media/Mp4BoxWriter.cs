@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Mirelune.DemoServer.Media;
 
 /// <summary>Writes MP4 boxes big-endian into memory; a box's size is filled in when its body is done.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "A memory stream holds nothing to release.")]
 internal sealed class Mp4BoxWriter
 {
     private readonly MemoryStream stream = new();

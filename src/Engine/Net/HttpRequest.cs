@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Routines;
 
@@ -7,6 +8,7 @@ namespace Mirelune.Engine.Net;
 /// One HTTP exchange as the app sees it. Everything but <see cref="Progress"/> changes only on the
 /// main thread, when the loop hands over the finished result between frames.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Every request completes, and Complete disposes the source.")]
 public sealed class HttpRequest : IRoutineWait
 {
     private readonly CancellationTokenSource cancel = new();

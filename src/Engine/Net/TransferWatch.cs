@@ -23,7 +23,7 @@ internal sealed class TransferWatch : IDisposable
     private TimeSpan lastProgress;
     private long total;
 
-    public TransferWatch(CancellationToken aborted, InputBudgets budgets, TimeSpan idle, TimeSpan? deadline)
+    public TransferWatch(InputBudgets budgets, TimeSpan idle, TimeSpan? deadline, CancellationToken aborted)
     {
         cancel = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         this.idle = idle;

@@ -36,9 +36,9 @@ public abstract class Component
                 return;
             }
             enabled = value;
-            if (Node?.Runtime is { } runtime)
+            if (Node?.Runtime is not null)
             {
-                runtime.Lifecycle.OnEnabledChanged(this);
+                SceneLifecycle.OnEnabledChanged(this);
             }
         }
     }

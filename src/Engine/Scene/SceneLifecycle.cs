@@ -76,7 +76,7 @@ internal sealed class SceneLifecycle
         }
     }
 
-    public void OnEnabledChanged(Component component)
+    public static void OnEnabledChanged(Component component)
     {
         if (!component.State.Created || !component.Node.ActiveInHierarchy)
         {
@@ -271,7 +271,7 @@ internal sealed class SceneLifecycle
         }
     }
 
-    private void RaiseEnabled(Component component)
+    private static void RaiseEnabled(Component component)
     {
         if (component.State.EnabledRaised || !component.State.Created)
         {
@@ -281,7 +281,7 @@ internal sealed class SceneLifecycle
         Invoke(component, static c => c.OnEnabled(), "enable");
     }
 
-    private void RaiseDisabled(Component component)
+    private static void RaiseDisabled(Component component)
     {
         if (!component.State.EnabledRaised)
         {

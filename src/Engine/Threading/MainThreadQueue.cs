@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Mirelune.Engine.Diagnostics;
 
 namespace Mirelune.Engine.Threading;
@@ -7,6 +8,7 @@ namespace Mirelune.Engine.Threading;
 /// Work that background tasks hand to the main thread. The loop drains it between frames, so a
 /// result is seen by components only on the main thread and never in the middle of a frame.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The semaphore holds no handle (nothing reads its wait handle), and background work may still post after the runtime has ended.")]
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> work = new();

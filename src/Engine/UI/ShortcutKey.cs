@@ -9,9 +9,9 @@ namespace Mirelune.Engine.UI;
 /// </summary>
 public sealed class ShortcutKey : Component
 {
-    public Key Key;
+    public Key Key { get; set; }
 
-    public Button? Target;
+    public Button? Target { get; set; }
 
     protected internal override void OnFrame()
     {

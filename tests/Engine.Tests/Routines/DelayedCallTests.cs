@@ -18,7 +18,9 @@ public sealed class DelayedCallTests
         private void Pong() => PongTimes.Add(Math.Round(Clock.Time, 3));
 #pragma warning restore IDE0051
 
+#pragma warning disable CA1822 // called by its name on the component, as the other calls are
         public void Throws() => throw new InvalidOperationException("call broke");
+#pragma warning restore CA1822
     }
 
     private sealed class DerivedCaller : Caller

@@ -37,7 +37,7 @@ public sealed class AppSoakTests : IDisposable
         host.Step();
     }
 
-    private LoadFromServer Pager => LoadFromServer.Instance!;
+    private static LoadFromServer Pager => LoadFromServer.Instance!;
 
     [Fact]
     public void Two_hundred_pages_and_many_visits_leave_no_dropped_skin_icon_or_tile_alive()

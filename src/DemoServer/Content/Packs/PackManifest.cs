@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -50,6 +51,7 @@ internal static class PackManifest
     /// <summary>The pack's id: the same for the same name on every run, as a published pack keeps its id.</summary>
     public static Guid HeaderId(string name) => StableId(name + "/header");
 
+    [SuppressMessage("Security", "CA5351", Justification = "No secret rests on it: a name-based (version 3) UUID is defined as an MD5 hash.")]
     private static Guid StableId(string key)
     {
         var hash = MD5.HashData(Encoding.UTF8.GetBytes("mirelune-demo:" + key));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Scene;
 using ZelvanSdk;
@@ -8,6 +9,8 @@ namespace Mirelune.Sdk;
 /// <summary>The forced-update screen's button: opens this app's Google Play page, named by the current configuration.</summary>
 public sealed class UpdateStoreLink : Component
 {
+    private static readonly CompositeFormat StorePage = CompositeFormat.Parse(ZelvanSdkManager.PlayStoreUrl);
+
     public void OpenStorePage()
     {
         var packageName = ZelvanSdkManager.Instance?.crossPromoAssetsRoot.AndroidBundleId;
@@ -17,6 +20,6 @@ public sealed class UpdateStoreLink : Component
             return;
         }
 
-        WebPageOpener.Open(Runtime, string.Format(CultureInfo.InvariantCulture, ZelvanSdkManager.PlayStoreUrl, packageName), "store page");
+        WebPageOpener.Open(Runtime, string.Format(CultureInfo.InvariantCulture, StorePage, packageName), "store page");
     }
 }

@@ -203,7 +203,7 @@ public sealed class ZvCrosspromo : Component
         }
     }
 
-    private IEnumerator LoadNextVideo()
+    private static IEnumerator LoadNextVideo()
     {
         yield return null;
     }

@@ -134,13 +134,13 @@ public sealed class ServerSkinTests
         pager.NextButtonPressed();
         Assert.Equal(4, pager.currentindex);
         Assert.Equal(["4", "5", "6", "7"], pager.characters.Select(c => c.ServerSkinName));
-        Assert.Equal(1, scene.CountedInterstitials);
+        Assert.Equal(1, SkinScene.CountedInterstitials);
 
         pager.currentindex = 9996;
         pager.NextButtonPressed();
         Assert.Equal(9996, pager.currentindex);
         Assert.Equal(["4", "5", "6", "7"], pager.characters.Select(c => c.ServerSkinName));
-        Assert.Equal(1, scene.CountedInterstitials);
+        Assert.Equal(1, SkinScene.CountedInterstitials);
 
         pager.LoadSkinToCharacter();
         Assert.True(PageLoaded(scene));
@@ -162,7 +162,7 @@ public sealed class ServerSkinTests
         Assert.Equal(0, pager.currentindex);
         Assert.Equal(2, scene.Server!.RequestCount("/skins/0.png"));
         Assert.Equal(2, scene.Server.RequestCount("/skins/3.png"));
-        Assert.Equal(1, scene.CountedInterstitials);
+        Assert.Equal(1, SkinScene.CountedInterstitials);
     }
 
     [Fact]

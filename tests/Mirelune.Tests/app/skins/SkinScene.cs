@@ -44,7 +44,7 @@ internal sealed class SkinScene : IDisposable
     }
 
     /// <summary>How many paced interstitials were counted since the last one tried to show.</summary>
-    public int CountedInterstitials => ZelvanAd.Instance!.InterstitialCounter;
+    public static int CountedInterstitials => ZelvanAd.Instance!.InterstitialCounter;
 
     public async Task<string> StartServerAsync()
     {
