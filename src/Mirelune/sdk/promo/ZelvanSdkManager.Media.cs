@@ -1,173 +1,32 @@
 using System.Collections;
-using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Net;
-using Mirelune.Engine.Routines;
-using Mirelune.Engine.Storage;
 using Mirelune.Sdk;
+using Mirelune.Sdk.Cache;
 
 namespace ZelvanSdk;
 
 /// <summary>
-/// The promotion media cache: for every promoted app of the current record, its video, banner
-/// and icon are made sure to lie in the data folder, downloading the missing ones one at a time,
-/// and the entry's flag is set once the file is there. Files are never refreshed or removed. Only
-/// the first <see cref="Mirelune.Engine.Budgets.InputBudgets.PromotedAppsFetched"/> entries are
-/// walked; <see cref="SayIgnoredPromotedApps"/> says so once when the list is longer.
+/// The promotion media cache's three routines, one per medium, started on this component at
+/// arrival. The walk itself is <see cref="PromoMediaCache"/>'s; it reads the current record's
+/// list of promoted apps at every step.
 /// </summary>
 public sealed partial class ZelvanSdkManager
 {
-    private static readonly MediaTexts VideoTexts = new(
-        "video is available ", "video is downloading", IncludeUrl: true, " video Path : ", "video is downloaded", PauseSeconds: 1f);
-
-    // The icon cache writes the same lines as the banner cache.
-    private static readonly MediaTexts ImageTexts = new(
-        "Banner is available ", "Banner is downloading", IncludeUrl: false, " Banner Path : ", "Banner is downloaded", PauseSeconds: 0f);
-
     partial void StartVideoCache() => StartRoutine(DownloadVideo());
 
     partial void StartBannerCache() => StartRoutine(DownloadBanners());
 
     partial void StartIconCache() => StartRoutine(DownloadIcons());
 
-    private IEnumerator DownloadVideo() => DownloadMedia(PromoMedium.Video, VideoTexts);
+    private IEnumerator DownloadVideo() => MediaCache().Walk(PromoMedium.Video);
 
-    private IEnumerator DownloadBanners() => DownloadMedia(PromoMedium.Banner, ImageTexts);
+    private IEnumerator DownloadBanners() => MediaCache().Walk(PromoMedium.Banner);
 
-    private IEnumerator DownloadIcons() => DownloadMedia(PromoMedium.Icon, ImageTexts);
+    private IEnumerator DownloadIcons() => MediaCache().Walk(PromoMedium.Icon);
 
-    /// <summary>
-    /// Walks the entries in order, once. Present files are flagged without waiting, so every entry
-    /// before the first missing file is flagged within the starting call. The list is read from the
-    /// current record at every step: if the record is replaced meanwhile, the walk goes on at the
-    /// same position in the new one and flags its entries.
-    /// </summary>
-    private IEnumerator DownloadMedia(PromoMedium medium, MediaTexts texts)
-    {
-        var dataFolder = Runtime.Paths.DataFolder;
-        var fetched = Runtime.Budgets.PromotedAppsFetched;
-        for (var i = 0; ; i++)
-        {
-            var entries = CurrentEntries();
-            if (entries is null)
-            {
-                Log.Error($"The configuration has no list of promoted apps; the {medium.ToString().ToLowerInvariant()} cache stops.");
-                yield break;
-            }
-            if (i >= entries.Count || i >= fetched)
-            {
-                yield break;
-            }
-
-            var entry = entries[i];
-            if (!PromoMediaFiles.TryGetPath(dataFolder, entry, medium, out var path))
-            {
-                // A refused name counts as a failed download: nothing is fetched and the flag stays false.
-                Log.Info(texts.Attempted);
-                continue;
-            }
-            if (File.Exists(path))
-            {
-                Log.Info(texts.Available + path);
-                SetFlag(entry, medium);
-                continue;
-            }
-
-            var url = MediaUrl(entry, medium) ?? "";
-            Log.Info(texts.IncludeUrl ? texts.Downloading + url : texts.Downloading);
-            // A video may take its time within the rate floor; images are small requests.
-            var request = Runtime.Http.Get(url, medium == PromoMedium.Video
-                ? new HttpBudget(Runtime.Budgets.PromoVideoBytes)
-                : Runtime.Http.SmallBudget(Runtime.Budgets.PromoImageBytes));
-            yield return request;
-
-            if (request.IsHttpError)
-            {
-                Log.Info(request.Error ?? "");
-            }
-            else
-            {
-                if (!TryWrite(path, request.Bytes))
-                {
-                    yield break;
-                }
-                if (texts.PauseSeconds > 0)
-                {
-                    yield return Wait.Seconds(texts.PauseSeconds);
-                }
-                if (CurrentEntries() is { } now && i < now.Count)
-                {
-                    SetFlag(now[i], medium);
-                }
-                Log.Info(texts.Written + path);
-            }
-            Log.Info(texts.Attempted);
-        }
-    }
+    private PromoMediaCache MediaCache() => new(Runtime.Http, Runtime.Paths.DataFolder, Runtime.Budgets, CurrentEntries);
 
     /// <summary>One line, when the record lists more promoted apps than the caches fetch.</summary>
-    private void SayIgnoredPromotedApps()
-    {
-        var fetched = Runtime.Budgets.PromotedAppsFetched;
-        if (crossPromoAssetsRoot.data is { Count: var listed } && listed > fetched)
-        {
-            Log.Warning($"The configuration lists {listed:N0} promoted apps; files are fetched for the first {fetched:N0} only and the rest are ignored.");
-        }
-    }
+    private void SayIgnoredPromotedApps() => PromoMediaCache.SayIgnored(crossPromoAssetsRoot.data, Runtime.Budgets.PromotedAppsFetched);
 
     private List<ZvCrossPromoAsset>? CurrentEntries() => (Instance ?? this).crossPromoAssetsRoot.data;
-
-    /// <summary>
-    /// Writes the whole download beside its place and then moves it there, so the file that later
-    /// runs take as present is never a half-written one. A file that cannot be written ends the
-    /// cache for this run, with the reason in the log.
-    /// </summary>
-    private static bool TryWrite(string path, byte[] bytes)
-    {
-        var partial = path + ".part";
-        try
-        {
-            FolderFiles.WriteNew(partial, bytes);
-            File.Move(partial, path, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Could not write the promotion file '{path}': {ex.Message}");
-            try
-            {
-                File.Delete(partial);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                // Nothing was left to remove, or it cannot be removed either; the next run writes it again.
-            }
-            return false;
-        }
-    }
-
-    private static string? MediaUrl(ZvCrossPromoAsset entry, PromoMedium medium) => medium switch
-    {
-        PromoMedium.Video => entry.appvideourl,
-        PromoMedium.Banner => entry.appbannerurl,
-        _ => entry.appiconurl,
-    };
-
-    private static void SetFlag(ZvCrossPromoAsset entry, PromoMedium medium)
-    {
-        switch (medium)
-        {
-            case PromoMedium.Video:
-                entry.isVideoDownloaded = true;
-                break;
-            case PromoMedium.Banner:
-                entry.isBannerDownloaded = true;
-                break;
-            default:
-                entry.isIconDownloaded = true;
-                break;
-        }
-    }
-
-    /// <summary>The debug lines of one medium's cache, and its pause between writing and flagging.</summary>
-    private sealed record MediaTexts(string Available, string Downloading, bool IncludeUrl, string Written, string Attempted, float PauseSeconds);
 }
