@@ -218,8 +218,7 @@ public sealed partial class ZelvanSdkManager : Component
         CheckForForceUpdate();
     }
 
-    // The promotion media cache starts its download routines through these; until it exists
-    // they compile to nothing.
+    // The promotion media cache's routines start through these (ZelvanSdkManager.Media.cs).
     partial void StartVideoCache();
 
     partial void StartBannerCache();
