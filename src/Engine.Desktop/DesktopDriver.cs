@@ -101,12 +101,6 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     /// <summary>The TrueType file text is drawn with, or null when raylib's built-in font is used.</summary>
     public string? FontFile => renderer.FontFile;
 
-    /// <summary>Whether 3D texels below a material's alpha cutoff are discarded.</summary>
-    public bool AlphaTestAvailable => renderer.AlphaTestAvailable;
-
-    /// <summary>Frames drawn so far.</summary>
-    public long FrameCount => frame;
-
     public float BeginFrame()
     {
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

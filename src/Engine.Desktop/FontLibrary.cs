@@ -40,8 +40,6 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    public int LoadedCount => loaded.Count;
-
     /// <summary>A font to draw text of that pixel height with, and the character spacing to use.</summary>
     public (Font Font, float Spacing) Get(bool bold, float pixelSize)
     {

@@ -92,8 +92,6 @@ internal sealed class ModelPainter : IDisposable
         }
     }
 
-    public bool AlphaTestAvailable => cutoffLocation >= 0;
-
     public void Draw(SceneNode viewNode, ModelView view, UiRect rect, UiScale scale, GpuTextureCache textures, GpuMeshCache meshes, long frame)
     {
         opaque.Clear();

@@ -46,14 +46,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Engine meshes that have a GPU copy right now.</summary>
     public int LiveMeshCount => meshes.LiveCount;
 
-    /// <summary>Font sizes rasterised so far.</summary>
-    public int LoadedFontCount => fonts.LoadedCount;
-
     /// <summary>The TrueType file text is drawn with, or null when raylib's built-in font is used.</summary>
     public string? FontFile => fonts.RegularFile;
-
-    /// <summary>Whether 3D texels below a material's alpha cutoff are discarded (the shader compiled).</summary>
-    public bool AlphaTestAvailable => Models.AlphaTestAvailable;
 
     /// <summary>The 3D painter, made (its shader compiled) when the first model view draws.</summary>
     private ModelPainter Models => models ??= new ModelPainter();

@@ -78,8 +78,6 @@ public sealed class EngineRuntime : IDisposable
 
     public bool IsPaused { get; private set; }
 
-    public bool QuitRequested { get; private set; }
-
     internal SceneLifecycle Lifecycle { get; }
 
     internal RoutineScheduler Routines { get; }
@@ -108,8 +106,6 @@ public sealed class EngineRuntime : IDisposable
             keptAcrossScenes.Add(top);
         }
     }
-
-    public bool IsKeptAcrossScenes(SceneNode node) => keptAcrossScenes.Contains(node);
 
     /// <summary>Destroys every top-level node that is not kept, then builds the next scene.</summary>
     public void ReplaceScene(Action<EngineRuntime> build)
@@ -143,8 +139,6 @@ public sealed class EngineRuntime : IDisposable
         IsPaused = paused;
         Lifecycle.RaisePaused(paused);
     }
-
-    public void Quit() => QuitRequested = true;
 
     /// <summary>
     /// One frame: results from background work, creations and first runs, taps, frame steps,

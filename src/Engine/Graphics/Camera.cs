@@ -7,9 +7,6 @@ public sealed class Camera : Component
 {
     public Color BackgroundColor { get; set; } = Color.FromRgb(30, 30, 40);
 
-    /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 40f;
-
     /// <summary>The first enabled camera of the scene, which the host draws with.</summary>
     public static Camera? MainOf(EngineRuntime runtime) =>
         runtime.Root.GetComponentsInChildren<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled);

@@ -15,8 +15,6 @@ public sealed class ResourceLibrary
 
     public ResourceLibrary(string folder) => this.folder = folder;
 
-    public string Folder => folder;
-
     /// <summary>The texture at that path, or null when there is none (or it is no image).</summary>
     public Texture? LoadTexture(string path)
     {

@@ -119,8 +119,6 @@ public class Texture
         ReplaceWith(width, height, target);
     }
 
-    protected void Resize(int width, int height) => ReplaceWith(width, height, new Color32[width * height]);
-
     private void ReplaceWith(int width, int height, Color32[] newPixels)
     {
         Width = width;

@@ -39,7 +39,6 @@ public sealed class FrameLoop
             }
 
             var last = driver.CloseRequested
-                || runtime.QuitRequested
                 || (runFor is { } limit && runtime.Clock.Time + delta + FrameClock.Tolerance >= limit)
                 || (runFor is null && scriptEnded);
             scriptEnded = script is { Finished: true };

@@ -106,14 +106,6 @@ public sealed class InputState
     /// <summary>The next tap of this frame, in the order they came; false when there is none left.</summary>
     internal bool TryTakeTap(out Vector2 position) => pendingTaps.TryDequeue(out position);
 
-    internal IEnumerable<Vector2> TakeTaps()
-    {
-        while (pendingTaps.Count > 0)
-        {
-            yield return pendingTaps.Dequeue();
-        }
-    }
-
     internal void BeginFrame()
     {
         wentDown.Clear();

@@ -16,8 +16,6 @@ internal sealed class PointerGesture
     private bool pressed;
     private bool travelledTooFar;
 
-    public bool Pressed => pressed;
-
     public void Press(Vector2 position)
     {
         pressed = true;

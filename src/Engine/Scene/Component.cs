@@ -91,8 +91,6 @@ public abstract class Component
         }
     }
 
-    public void StopAllRoutines() => Node.Runtime?.Routines.StopAll(this);
-
     /// <summary>Calls the method of that name on this component after some seconds.</summary>
     public void CallLater(string methodName, float seconds) => Runtime.DelayedCalls.Schedule(this, methodName, seconds, null);
 

@@ -24,16 +24,6 @@ internal sealed class SceneLifecycle
 
     public SceneLifecycle(EngineRuntime runtime) => this.runtime = runtime;
 
-    /// <summary>Components created and not destroyed, in creation order.</summary>
-    public IReadOnlyList<Component> Live
-    {
-        get
-        {
-            CompactLive();
-            return live;
-        }
-    }
-
     public void OnComponentAdded(Component component)
     {
         if (component.Node.ActiveInHierarchy)
@@ -237,9 +227,6 @@ internal sealed class SceneLifecycle
         liveHasDestroyed = true;
         awaitingFirstRun.Remove(component);
     }
-
-    /// <summary>Whether a destroy of this node is waiting for the end of a frame.</summary>
-    public bool IsDestroyPending(SceneNode node) => pendingDestroy.Any(d => ReferenceEquals(d.Node, node));
 
     private void QueueOrCreate(Component component)
     {

@@ -75,9 +75,6 @@ public sealed class SceneNode
         }
     }
 
-    /// <summary>Where the node sits among its parent's children.</summary>
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
-
     public SceneNode GetChild(int index) => children[index];
 
     public void SetActive(bool value)
@@ -170,9 +167,6 @@ public sealed class SceneNode
         }
         return null;
     }
-
-    public IEnumerable<T> GetComponents<T>()
-        where T : class => components.OfType<T>();
 
     /// <summary>The first component of the type on this node or below it, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false)

@@ -3,8 +3,6 @@ namespace Mirelune.Platform.Ads;
 /// <summary>A loaded app-open ad of the ad network, shown once. Events come on the main thread.</summary>
 public interface INetworkAppOpenAd
 {
-    string AdUnitId { get; }
-
     void Show();
 
     event Action? Dismissed;

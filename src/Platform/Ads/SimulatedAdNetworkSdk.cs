@@ -64,7 +64,7 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
             }
             else
             {
-                completed(new SimulatedNetworkAppOpenAd(this, adUnitId), null);
+                completed(new SimulatedNetworkAppOpenAd(this), null);
             }
         }));
     }

@@ -1,7 +1,7 @@
 namespace Mirelune.Platform.Ads;
 
 /// <summary>A loaded test app-open ad of the simulated ad network; it can be shown once.</summary>
-internal sealed class SimulatedNetworkAppOpenAd(SimulatedAdNetworkSdk network, string adUnitId) : INetworkAppOpenAd
+internal sealed class SimulatedNetworkAppOpenAd(SimulatedAdNetworkSdk network) : INetworkAppOpenAd
 {
     /// <summary>What the test network says each impression earned: 0.00125 US dollars.</summary>
     private static readonly PaidValue Earned = new("USD", 1250);
@@ -17,8 +17,6 @@ internal sealed class SimulatedNetworkAppOpenAd(SimulatedAdNetworkSdk network, s
     public event Action? ImpressionRecorded;
 
     public event Action<PaidValue>? Paid;
-
-    public string AdUnitId { get; } = adUnitId;
 
     public void Show() => network.Consent.Run(ShowNow);
 

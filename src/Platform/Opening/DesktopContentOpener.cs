@@ -5,11 +5,6 @@ namespace Mirelune.Platform;
 /// <summary>Hands an existing file to the app the desktop opens that kind of file with.</summary>
 public sealed class DesktopContentOpener(IProcessStarter processes) : IContentOpener
 {
-    public DesktopContentOpener()
-        : this(new SystemProcessStarter())
-    {
-    }
-
     public bool OpenFile(string path)
     {
         string fullPath;

@@ -5,11 +5,6 @@ namespace Mirelune.Platform;
 /// <summary>Opens web links in the desktop's browser; every other kind of link is refused.</summary>
 public sealed class DesktopUrlOpener(IProcessStarter processes) : IUrlOpener
 {
-    public DesktopUrlOpener()
-        : this(new SystemProcessStarter())
-    {
-    }
-
     public bool Open(string url)
     {
         if (!WebLink.TryParse(url, out var uri))
