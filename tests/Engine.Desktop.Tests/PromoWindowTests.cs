@@ -18,7 +18,7 @@ public sealed class PromoWindowTests : IDisposable
         "wait 0.5", "tap AcceptGDPRButton", "wait 5", "tap StartButton", "wait 0.5",
         "tap NextButton7", "wait 0.3", "tap NextButton8", "wait 0.3", "tap NextButton0", "wait 0.3",
         "tap NextButton1", "wait 0.3", "tap NextButton2", "wait 0.3", "tap NextButton3", "wait 0.3",
-        "tap NextButton4", "wait 9", "expect-active RateScreen", "wait 2.2",
+        "tap NextButton4", "wait 9", "wait-active RateScreen", "wait 2.2",
     ];
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirelune-promo-" + Guid.NewGuid().ToString("N"));

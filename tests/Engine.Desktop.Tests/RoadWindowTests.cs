@@ -23,7 +23,7 @@ public sealed class RoadWindowTests : IDisposable
         ("install", ["tap NextButton2", "wait 0.3", "expect-active InstallScreen"]),
         ("how-to-activate", ["tap NextButton3", "wait 0.3", "expect-active HowToActivateScreen"]),
         ("downloading", ["tap NextButton4", "wait 1", "expect-active downlodingScreen", "expect-active DownloadingRow5"]),
-        ("rate", ["wait 8", "expect-active RateScreen", "wait 2.2"]),
+        ("rate", ["wait 8", "wait-active RateScreen", "wait 2.2"]),
         // The demo asks for the rating in the app; its card comes over the play screen.
         ("play", ["tap NextButton5", "wait 0.5", "expect-active ReviewDialog", "tap NotNowButton", "wait 0.3", "expect-active playScreen", "expect-active ImportButton5"]),
         ("server-skins", ["tap ServerSkinsButton", "wait 1.5", "expect-active serverSkinsScreen"]),

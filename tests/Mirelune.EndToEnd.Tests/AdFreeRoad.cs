@@ -10,7 +10,7 @@ internal static class AdFreeRoad
     /// <summary>The splash reveals its start button this long after it is shown.</summary>
     public const double SplashSeconds = 5.1;
 
-    /// <summary>Five packs, the large one paced at 12 MB/s: about four seconds, with room to spare.</summary>
+    /// <summary>Five packs, the large one paced at 12 MB/s: about four seconds on a quiet machine.</summary>
     public const double DownloadSeconds = 7;
 
     public const string PicturesAlbum = "3DSkins";
@@ -36,9 +36,13 @@ internal static class AdFreeRoad
         return script;
     }
 
-    /// <summary>From the downloading screen to the rate screen, once the packs are in; a test that slows them says by how much.</summary>
+    /// <summary>
+    /// From the downloading screen to the rate screen, once the packs are in; a test that slows
+    /// them says by how much. The run lasts at least that long (what a run checks may go on
+    /// meanwhile), and longer when a busy machine has not finished the packs by then.
+    /// </summary>
     public static AppScript ToRateScreen(this AppScript script, double slowerBy = 0) =>
-        script.Wait(DownloadSeconds + slowerBy).Expect("RateScreen");
+        script.Wait(DownloadSeconds + slowerBy).WaitUntilActive("RateScreen");
 
     /// <summary>
     /// From the rate screen: the rating dialog, the play screen, the viewer, a save, and back.

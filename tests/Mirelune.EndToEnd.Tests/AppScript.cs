@@ -13,7 +13,7 @@ internal sealed class AppScript(bool heartbeat)
 
     private readonly List<string> lines = [];
 
-    /// <summary>App time at which the lines written so far have run.</summary>
+    /// <summary>App time at which the lines written so far have run, at the earliest.</summary>
     public double Time { get; private set; }
 
     public AppScript Wait(double seconds)
@@ -40,6 +40,16 @@ internal sealed class AppScript(bool heartbeat)
     public AppScript WaitForLog(string text)
     {
         lines.Add("wait-log " + text);
+        return this;
+    }
+
+    /// <summary>
+    /// Holds the script, frames going on, until an object named <paramref name="name"/> is active.
+    /// <see cref="Time"/> does not count this wait: it is a lower bound from here on.
+    /// </summary>
+    public AppScript WaitUntilActive(string name)
+    {
+        lines.Add("wait-active " + name);
         return this;
     }
 

@@ -66,7 +66,7 @@ public sealed class FullRoadTests(ITestOutputHelper output) : IDisposable
         }
         script.Expect("DownloadingRow5");
 
-        script.Wait(AdFreeRoad.DownloadSeconds).Expect("RateScreen");
+        script.Wait(AdFreeRoad.DownloadSeconds).WaitUntilActive("RateScreen");
         Shot(script, "rate");
         script.Tap("NextButton5").Wait(0.5).Expect("playScreen", "ReviewDialog");
         Shot(script, "rating");

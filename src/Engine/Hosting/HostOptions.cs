@@ -51,8 +51,8 @@ public sealed record HostOptions
           --config-url URL     use this configuration document instead of the embedded server's
           --headless           no window; the same frames, clock and scene
           --run-for SECONDS    quit after this much app time
-          --script FILE        drive the app: lines `wait S`, `wait-log TEXT`, `tap NAME`, `key NAME`, `shot FILE`,
-                               `expect-active NAME`; a failed expectation exits non-zero
+          --script FILE        drive the app: lines `wait S`, `wait-log TEXT`, `wait-active NAME`, `tap NAME`,
+                               `key NAME`, `shot FILE`, `expect-active NAME`; a failed expectation exits non-zero
           --screenshot FILE    save the window's picture when the run ends
           --log FILE           every debug line as `LEVEL message`
           --verbose            print every line whole on the console too (it cuts long ones at 400 characters)

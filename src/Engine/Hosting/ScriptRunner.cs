@@ -7,15 +7,16 @@ using Mirelune.Engine.UI;
 namespace Mirelune.Engine.Hosting;
 
 /// <summary>
-/// Drives a run from a text file, one command a line: `wait S`, `wait-log TEXT`, `tap NAME`,
-/// `key NAME`, `shot FILE`, `expect-active NAME`; blank lines and lines starting with '#' are
-/// skipped. A tap or key is seen by the frame it is given in; the next line runs a frame later.
-/// `wait-log` holds the script, frames going on, until a log line of this run holds TEXT: a
-/// script can then wait for what background work does, however slow the machine is.
+/// Drives a run from a text file, one command a line: `wait S`, `wait-log TEXT`,
+/// `wait-active NAME`, `tap NAME`, `key NAME`, `shot FILE`, `expect-active NAME`; blank lines and
+/// lines starting with '#' are skipped. A tap or key is seen by the frame it is given in; the next
+/// line runs a frame later. `wait-log` holds the script, frames going on, until a log line of this
+/// run holds TEXT, and `wait-active` until an object of that name is active: a script can then
+/// wait for what background work does, however slow the machine is.
 /// </summary>
 public sealed class ScriptRunner
 {
-    /// <summary>A `wait-log` that sees no such line in this much app time fails the script.</summary>
+    /// <summary>A `wait-log` or `wait-active` that is not met in this much app time fails the script.</summary>
     public const double LogWaitLimitSeconds = 60;
 
     private readonly IReadOnlyList<ScriptLine> lines;
@@ -24,7 +25,7 @@ public sealed class ScriptRunner
     private int next;
     private double resumeAt = double.NegativeInfinity;
     private bool waiting;
-    private double? logWaitStarted;
+    private double? conditionWaitStarted;
 
     private ScriptRunner(IReadOnlyList<ScriptLine> lines)
     {
@@ -61,7 +62,7 @@ public sealed class ScriptRunner
             var space = line.IndexOf(' ');
             var command = space < 0 ? line : line[..space];
             var argument = space < 0 ? "" : line[(space + 1)..].Trim();
-            if (command is not ("wait" or "wait-log" or "tap" or "key" or "shot" or "expect-active"))
+            if (command is not ("wait" or "wait-log" or "wait-active" or "tap" or "key" or "shot" or "expect-active"))
             {
                 throw new FormatException($"{origin} line {number}: unknown command '{command}'.");
             }
@@ -104,18 +105,18 @@ public sealed class ScriptRunner
                 case "wait-log":
                     if (!logWatch!.HasSeen(line.Argument))
                     {
-                        logWaitStarted ??= runtime.Clock.Time;
-                        if (runtime.Clock.HasReached(logWaitStarted.Value + LogWaitLimitSeconds))
-                        {
-                            Fail(line, $"no log line held '{line.Argument}' within {LogWaitLimitSeconds} s");
-                            return;
-                        }
-                        // The same line again next frame.
-                        next--;
-                        waiting = true;
+                        HoldUntilMet(runtime, line, $"no log line held '{line.Argument}' within {LogWaitLimitSeconds} s");
                         return;
                     }
-                    logWaitStarted = null;
+                    conditionWaitStarted = null;
+                    break;
+                case "wait-active":
+                    if (!FindAll(runtime.Root, line.Argument).Any(n => n.ActiveInHierarchy))
+                    {
+                        HoldUntilMet(runtime, line, $"'{line.Argument}' was not active within {LogWaitLimitSeconds} s");
+                        return;
+                    }
+                    conditionWaitStarted = null;
                     break;
                 case "tap":
                     if (FindVisible(runtime, line.Argument) is not { } rect)
@@ -160,6 +161,19 @@ public sealed class ScriptRunner
         var shots = pendingShots.ToArray();
         pendingShots.Clear();
         return shots;
+    }
+
+    /// <summary>Runs the same line again next frame, or fails it once the wait has lasted too long.</summary>
+    private void HoldUntilMet(EngineRuntime runtime, ScriptLine line, string failure)
+    {
+        conditionWaitStarted ??= runtime.Clock.Time;
+        if (runtime.Clock.HasReached(conditionWaitStarted.Value + LogWaitLimitSeconds))
+        {
+            Fail(line, failure);
+            return;
+        }
+        next--;
+        waiting = true;
     }
 
     private void Fail(ScriptLine line, string why) => FailureMessage = $"Script line {line.Number} failed ({line.Text}): {why}";

@@ -50,6 +50,18 @@ public sealed class ScriptRunnerTests : IDisposable
         }
     }
 
+    /// <summary>Shows the play screen at 1.5 s of app time, as a screen switched by slow work would be.</summary>
+    private sealed class LateScreen : Component
+    {
+        protected internal override void OnFrame()
+        {
+            if (Clock.HasReached(1.5))
+            {
+                Node.Children.First(c => c.Name == "PlayScreen").SetActive(true);
+            }
+        }
+    }
+
     public ScriptRunnerTests()
     {
         var canvas = host.Runtime.CreateNode("Canvas");
@@ -103,12 +115,25 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal(["play at 2.1"], events);
     }
 
+    [Fact]
+    public void An_active_wait_holds_the_script_until_the_object_is_active()
+    {
+        host.Runtime.Find("Canvas")!.AddComponent<LateScreen>();
+        using var log = Log.Capture();
+
+        var exit = Run("wait-active PlayScreen\ntap PlayButton");
+
+        Assert.True(exit == 0, string.Join("\n", log.Lines.Select(l => l.Message)));
+        Assert.Equal(["play at 1.6"], events);
+    }
+
     [Theory]
     [InlineData("wait 0.2\n\nexpect-active PlayScreen\n", 3, "expected 'PlayScreen' to be active")]
     [InlineData("tap Missing", 1, "'Missing'")]
     [InlineData("# hidden screens cannot be tapped\ntap PlayScreen", 2, "'PlayScreen'")]
     [InlineData("tap PlayButton\nexpect-active PlayScreen\nexpect-active Nowhere", 3, "'Nowhere'")]
     [InlineData("wait-log no one says this", 1, "no log line held 'no one says this' within 60 s")]
+    [InlineData("wait 0.1\nwait-active Nowhere", 2, "'Nowhere' was not active within 60 s")]
     public void A_failed_line_ends_the_run_with_exit_code_1_and_its_line_number_in_the_log(string script, int line, string detail)
     {
         using var log = Log.Capture();
