@@ -22,7 +22,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
 
     private static int openWindows;
 
-    private readonly EngineRuntime runtime;
+    private EngineRuntime? runtime;
     private readonly DesktopOptions options;
     private readonly SceneRenderer renderer;
     private readonly Queue<Vector2> injectedClicks = new();
@@ -32,10 +32,15 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     private bool disposed;
     private long frame;
 
-    /// <summary>Opens the window; throws when it cannot (no display, no GL).</summary>
+    /// <summary>Opens the window for this runtime; throws when it cannot (no display, no GL).</summary>
     public DesktopDriver(EngineRuntime runtime, DesktopOptions? options = null)
+        : this(options)
     {
-        this.runtime = runtime;
+        Attach(runtime);
+    }
+
+    private DesktopDriver(DesktopOptions? options)
+    {
         this.options = options ?? new DesktopOptions();
         if (Interlocked.Exchange(ref openWindows, 1) == 1)
         {
@@ -77,11 +82,25 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         PointerEvents.Install();
         WindowLoss.Watch();
         DepthBuffer.Bind();
-        runtime.Services.Register<IClipboard>(new WindowClipboard(() => !disposed));
         renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        runtime.CanvasSize = Scale.Canvas;
     }
+
+    /// <summary>
+    /// Opens the window before its runtime exists, so that the runtime can be made while the
+    /// window opens; <see cref="Attach"/> it before the first frame. Throws as the constructor does.
+    /// </summary>
+    internal static DesktopDriver OpenWindow(DesktopOptions? options) => new(options);
+
+    /// <summary>The runtime whose scene this window shows; given once, before the first frame.</summary>
+    internal void Attach(EngineRuntime shown)
+    {
+        runtime = shown;
+        shown.Services.Register<IClipboard>(new WindowClipboard(() => !disposed));
+        shown.CanvasSize = Scale.Canvas;
+    }
+
+    private EngineRuntime Runtime => runtime ?? throw new InvalidOperationException("The window has no runtime yet: attach one before the first frame.");
 
     /// <summary>The window was asked to close (its close button) or was destroyed from outside; Escape never counts.</summary>
     public bool CloseRequested => !disposed && (Raylib.WindowShouldClose() || WindowLoss.WindowGone);
@@ -104,7 +123,8 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     public float BeginFrame()
     {
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        runtime.CanvasSize = Scale.Canvas;
+        var shown = Runtime;
+        shown.CanvasSize = Scale.Canvas;
 
         if (options.PauseWhenInactive)
         {
@@ -112,11 +132,11 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             if (nowInactive != inactive)
             {
                 inactive = nowInactive;
-                runtime.SetPaused(nowInactive);
+                shown.SetPaused(nowInactive);
             }
         }
 
-        var input = runtime.Input;
+        var input = shown.Input;
         ReadKeys(input);
         ReadPointer(input);
         if (Raylib.IsFileDropped())
@@ -140,7 +160,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             Raylib.BeginDrawing();
             drawing = true;
         }
-        renderer.Draw(runtime, Scale, frame);
+        renderer.Draw(Runtime, Scale, frame);
     }
 
     public bool Capture(string path)

@@ -17,39 +17,48 @@ public static class DesktopHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// Opens the window and runs frames until it closes, the app quits, --run-for is over or the
-    /// script has finished; saves --screenshot at the end and closes the window. Returns the exit
-    /// code: 0, 1 when a script line failed, <see cref="NoWindowExitCode"/> when no window opened.
-    /// <paramref name="buildScene"/> runs on a thread of its own while the window opens, which is
-    /// most of a start; the first frame waits for it. It must not touch the window: nothing of the
-    /// scene runs before that frame, so the thread that built it makes no difference.
+    /// Opens the window and runs frames of this runtime's scene until it closes, the app quits,
+    /// --run-for is over or the script has finished; saves --screenshot at the end and closes the
+    /// window. Returns the exit code: 0, 1 when a script line failed, <see cref="NoWindowExitCode"/>
+    /// when no window opened.
     /// </summary>
-    public static int Run(EngineRuntime runtime, HostOptions options, ScriptRunner? script = null, DesktopOptions? window = null, Action? buildScene = null)
+    public static int Run(EngineRuntime runtime, HostOptions options, ScriptRunner? script = null, DesktopOptions? window = null) =>
+        Run(() => runtime, options, script, window);
+
+    /// <summary>
+    /// As above, with the runtime and its scene made by <paramref name="start"/> on a thread of its
+    /// own while the window opens, which is most of a start; the first frame waits for it. It must
+    /// not touch the window: nothing of the scene runs before that frame, so the thread that made
+    /// it makes no difference.
+    /// </summary>
+    public static int Run(Func<EngineRuntime> start, HostOptions options, ScriptRunner? script = null, DesktopOptions? window = null)
     {
         var size = window ?? new DesktopOptions();
-        var building = StartupWork.Start(buildScene is null ? null : () =>
+        var starting = StartupWork<EngineRuntime>.Start(() =>
         {
-            buildScene();
+            var runtime = start();
             // The fonts of the texts the first frame shows are rasterised while the window opens.
             var scale = UiScale.ForWindow(size.Width, size.Height).Scale;
             FontLibrary.Prefetch(runtime.Root.GetComponentsInChildren<Text>()
                 .Where(t => t.Enabled && t.Content.Length > 0)
                 .Select(t => (t.Bold, SceneRenderer.TextPixels(t.FontSize, scale))));
+            return runtime;
         });
         DesktopDriver driver;
         try
         {
-            driver = new DesktopDriver(runtime, window);
+            driver = DesktopDriver.OpenWindow(window);
         }
         catch (InvalidOperationException ex)
         {
-            building.Finish();
+            starting.Finish();
             Log.Error(ex.Message);
             return NoWindowExitCode;
         }
         using (driver)
         {
-            building.Finish();
+            var runtime = starting.Finish();
+            driver.Attach(runtime);
             return new FrameLoop(runtime, new FirstFrameLog(driver), options.RunFor, script, options.ScreenshotFile).Run();
         }
     }

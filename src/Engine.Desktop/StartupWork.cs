@@ -4,24 +4,22 @@ namespace Mirelune.Engine.Desktop;
 
 /// <summary>
 /// A piece of start-up work run on a thread of its own while the main thread opens the window;
-/// <see cref="Finish"/> waits for it once, before the first frame, and throws what it threw.
+/// <see cref="Finish"/> waits for it once, before the first frame, and returns what it made or
+/// throws what it threw.
 /// </summary>
-internal sealed class StartupWork
+internal sealed class StartupWork<T>
 {
-    private readonly Thread? thread;
+    private readonly Thread thread;
+    private T? result;
     private ExceptionDispatchInfo? failure;
 
-    private StartupWork(Action? work)
+    private StartupWork(Func<T> work)
     {
-        if (work is null)
-        {
-            return;
-        }
         thread = new Thread(() =>
         {
             try
             {
-                work();
+                result = work();
             }
             catch (Exception ex)
             {
@@ -35,12 +33,13 @@ internal sealed class StartupWork
         thread.Start();
     }
 
-    public static StartupWork Start(Action? work) => new(work);
+    public static StartupWork<T> Start(Func<T> work) => new(work);
 
-    public void Finish()
+    public T Finish()
     {
         // A join, not a task wait: this happens once, before the frame loop exists.
-        thread?.Join();
+        thread.Join();
         failure?.Throw();
+        return result!;
     }
 }

@@ -44,32 +44,33 @@ internal static class Program
             Log.AddSink(logFile);
         }
 
-        // In a window everything below the runtime is built while the window opens: the demo
-        // server, the settings that name it and the scene.
+        // In a window the runtime, the demo server, the settings that name it and the scene are
+        // all made while the window opens.
+        EngineRuntime? runtime = null;
         BackgroundDemoServer? server = null;
         int exitCode;
         try
         {
-            using var runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion, appName: AppName, budgets: options.Budgets);
-            void BuildScene()
+            EngineRuntime Start()
             {
+                runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion, appName: AppName, budgets: options.Budgets);
                 server = options.ConfigUrl is null ? StartDemoServer() : null;
                 AppHost.Build(runtime, SettingsFor(options, server));
+                // The first parse of a configuration loads the JSON serializer and its metadata
+                // (some 20 ms); done here, it is off the window's thread, and the scene's own
+                // first parse, of the cached document, is quick.
+                _ = ConfigJson.TryParse(BuiltInConfig.Document, out _, out _);
                 Log.Info($"{AppName} {AppVersion} started; data in '{runtime.Paths.DataFolder}'.");
+                return runtime;
             }
 
-            if (options.Headless)
-            {
-                BuildScene();
-                exitCode = new FrameLoop(runtime, new HeadlessDriver(), options.RunFor, script, options.ScreenshotFile).Run();
-            }
-            else
-            {
-                exitCode = DesktopHost.Run(runtime, options, script, buildScene: BuildScene);
-            }
+            exitCode = options.Headless
+                ? new FrameLoop(Start(), new HeadlessDriver(), options.RunFor, script, options.ScreenshotFile).Run()
+                : DesktopHost.Run(Start, options, script);
         }
         finally
         {
+            runtime?.Dispose();
             server?.Dispose();
         }
         Log.RemoveSink(console);
