@@ -37,6 +37,7 @@ public static class DesktopHost
         var starting = StartupWork<EngineRuntime>.Start(() =>
         {
             var runtime = start();
+            GlfwFunctions.Prepare();
             // The fonts of the texts the first frame shows are rasterised while the window opens.
             var scale = UiScale.ForWindow(size.Width, size.Height).Scale;
             FontLibrary.Prefetch(runtime.Root.GetComponentsInChildren<Text>()

@@ -13,8 +13,8 @@ internal static class ElfSymbols
     private const int SectionHeaderSize = 64;
     private const int SymbolSize = 24;
 
-    /// <summary>The value of each wanted name found; names missing from the table are left out.</summary>
-    public static Dictionary<string, ulong> Find(string path, IReadOnlyList<string> names)
+    /// <summary>The value of every symbol whose name (its ASCII bytes) is wanted.</summary>
+    public static Dictionary<string, ulong> Find(string path, Func<ReadOnlySpan<byte>, bool> wanted)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         var file = File.ReadAllBytes(path);
@@ -26,7 +26,6 @@ internal static class ElfSymbols
         var span = file.AsSpan();
         var sectionTable = (long)BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
         int sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
-        var wanted = names.Select(n => Encoding.ASCII.GetBytes(n)).ToArray();
         for (var i = 0; i < sectionCount; i++)
         {
             var header = Slice(span, sectionTable + (long)i * SectionHeaderSize, SectionHeaderSize);
@@ -54,12 +53,9 @@ internal static class ElfSymbols
                 var rest = strings[nameAt..];
                 var end = rest.IndexOf((byte)0);
                 var name = end < 0 ? rest : rest[..end];
-                for (var w = 0; w < wanted.Length; w++)
+                if (wanted(name))
                 {
-                    if (name.SequenceEqual(wanted[w]))
-                    {
-                        found[names[w]] = value;
-                    }
+                    found[Encoding.ASCII.GetString(name)] = value;
                 }
             }
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using Raylib_cs;
 
 namespace Mirelune.Engine.Desktop;
@@ -7,20 +8,51 @@ namespace Mirelune.Engine.Desktop;
 /// <summary>
 /// GLFW functions inside raylib's library. raylib links GLFW in but exports none of it; on Linux
 /// the library's full symbol table still names them, and the exported InitWindow tells where
-/// the library was loaded.
+/// the library was loaded. The table is read once, for every GLFW function at a time.
 /// </summary>
 internal static class GlfwFunctions
 {
     private const string Anchor = "InitWindow";
 
+    private static readonly byte[] AnchorName = Encoding.ASCII.GetBytes(Anchor);
+
+    private static readonly Lazy<Table> Functions = new(Read);
+
+    /// <summary>
+    /// Reads the table now; it needs no window, so the window host does it on its start-up
+    /// thread and the window's own set-up only looks names up.
+    /// </summary>
+    public static void Prepare() => _ = Functions.Value;
+
     /// <summary>The address of each named function; false, with the reason, when any is missing.</summary>
     public static bool TryFind(IReadOnlyList<string> names, out Dictionary<string, nint> found, out string why)
     {
         found = [];
+        var table = Functions.Value;
+        if (table.Addresses is not { } addresses)
+        {
+            why = table.Why;
+            return false;
+        }
+        foreach (var name in names)
+        {
+            if (!addresses.TryGetValue(name, out var address))
+            {
+                found = [];
+                why = $"{table.FileName} has no full symbol table";
+                return false;
+            }
+            found[name] = address;
+        }
+        why = "";
+        return true;
+    }
+
+    private static Table Read()
+    {
         if (!OperatingSystem.IsLinux())
         {
-            why = "not on Linux";
-            return false;
+            return new Table(null, "", "not on Linux");
         }
         try
         {
@@ -28,28 +60,21 @@ internal static class GlfwFunctions
             var exported = NativeLibrary.GetExport(library, Anchor);
             if (LibraryFileHolding(exported) is not { } path)
             {
-                why = "raylib's library file was not found among the loaded ones";
-                return false;
+                return new Table(null, "", "raylib's library file was not found among the loaded ones");
             }
-            var symbols = ElfSymbols.Find(path, [Anchor, .. names]);
-            if (symbols.Count != names.Count + 1)
+            var symbols = ElfSymbols.Find(path, name => name.StartsWith("glfw"u8) || name.SequenceEqual(AnchorName));
+            var fileName = Path.GetFileName(path);
+            if (!symbols.TryGetValue(Anchor, out var anchor))
             {
-                why = $"{Path.GetFileName(path)} has no full symbol table";
-                return false;
+                return new Table(null, fileName, $"{fileName} has no full symbol table");
             }
             // The symbol table gives addresses as if the library were loaded at 0.
-            var start = exported - (nint)symbols[Anchor];
-            foreach (var name in names)
-            {
-                found[name] = start + (nint)symbols[name];
-            }
-            why = "";
-            return true;
+            var start = exported - (nint)anchor;
+            return new Table(symbols.ToDictionary(s => s.Key, s => start + (nint)s.Value, StringComparer.Ordinal), fileName, "");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            why = ex.Message;
-            return false;
+            return new Table(null, "", ex.Message);
         }
     }
 
@@ -75,4 +100,7 @@ internal static class GlfwFunctions
         }
         return null;
     }
+
+    /// <summary>GLFW's functions by name, or null with the reason none can be found.</summary>
+    private sealed record Table(Dictionary<string, nint>? Addresses, string FileName, string Why);
 }
