@@ -62,7 +62,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(background.ToRaylib());
         var canvas = new UiRect(0, 0, scale.Canvas.X, scale.Canvas.Y);
         var top = runtime.Root.Children;
-        for (var i = 0; i < top.Count; i++)
+        for (var i = FirstSeen(top, canvas); i < top.Count; i++)
         {
             DrawNode(top[i], canvas);
         }
@@ -181,10 +181,56 @@ internal sealed class SceneRenderer : IDisposable
             DrawText(text, rect);
         }
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = FirstSeen(children, rect); i < children.Count; i++)
         {
             DrawNode(children[i], rect);
         }
+    }
+
+    /// <summary>
+    /// Where drawing these siblings starts: one drawn over, later, by an opaque square image that
+    /// covers the whole window is never seen (a full-screen page over the 3D figure behind it),
+    /// so it is not drawn, and its textures, meshes and shaders are not uploaded, until it shows.
+    /// </summary>
+    private int FirstSeen(IReadOnlyList<SceneNode> siblings, UiRect parentRect)
+    {
+        for (var i = siblings.Count - 1; i > 0; i--)
+        {
+            if (CoversWindow(siblings[i], parentRect))
+            {
+                return i;
+            }
+        }
+        return 0;
+    }
+
+    private bool CoversWindow(SceneNode node, UiRect parentRect)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || FirstEnabledImage(node) is not { Sprite: null } image
+            || image.Color.A < 1f || image.CornerRadius * scale.Scale > 0.5f)
+        {
+            return false;
+        }
+        var rect = node.GetComponent<RectTransform>() is { } rt ? RectTransform.Layout(parentRect, rt) : parentRect;
+        var box = scale.ToWindow(rect);
+        // Within a hundredth of a pixel: every multisample point of the edge pixels is inside.
+        const float Edge = 0.01f;
+        return box.X <= Edge && box.Y <= Edge
+            && box.X + box.Width >= scale.WindowWidth - Edge && box.Y + box.Height >= scale.WindowHeight - Edge;
+    }
+
+    /// <summary>The image <see cref="DrawNode"/> draws for this node: its first enabled one.</summary>
+    private static Image? FirstEnabledImage(SceneNode node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Image { Enabled: true } image)
+            {
+                return image;
+            }
+        }
+        return null;
     }
 
     private void DrawImage(Image image, UiRect rect, bool isPressed)
