@@ -4,11 +4,12 @@ using SkiaSharp;
 namespace Mirelune.Engine.Graphics;
 
 /// <summary>
-/// Decodes PNG and JPEG files with Skia (libpng and libjpeg-turbo inside). The header is read
-/// before anything else, so a declared size over the caller's limit is refused before a pixel
-/// buffer exists; a JPEG wanted smaller is decoded smaller inside libjpeg-turbo (in eighths of
-/// its size, in the DCT), and only what is left is scaled afterwards. Bytes are read in place,
-/// never copied. Safe on any thread.
+/// Decodes PNG and JPEG files: JPEG with the system's TurboJPEG library when it is there (see
+/// <see cref="TurboJpegLibrary"/>), else, and PNG always, with Skia (libpng and libjpeg-turbo
+/// inside). The header is read before anything else, so a declared size over the caller's limit
+/// is refused before a pixel buffer exists; a JPEG wanted smaller is decoded smaller inside
+/// libjpeg-turbo (in eighths of its size, in the DCT), and only what is left is scaled
+/// afterwards. Bytes are read in place, never copied. Safe on any thread.
 /// </summary>
 public static unsafe class ImageDecoder
 {
@@ -16,86 +17,98 @@ public static unsafe class ImageDecoder
     private static readonly byte[] JpegSignature = [0xFF, 0xD8, 0xFF];
 
     /// <summary>The declared format and size; null with a reason when the bytes are no PNG or JPEG file.</summary>
-    public static ImageHeader? ReadHeader(ReadOnlySpan<byte> data, out string? error)
-    {
-        fixed (byte* bytes = data)
-        {
-            using var codec = Open(bytes, data.Length, out var header, out error);
-            return codec is null ? null : header;
-        }
-    }
+    public static ImageHeader? ReadHeader(ReadOnlySpan<byte> data, out string? error) => ReadHeader(data, JpegDecompressor.OfThisThread, out error);
 
     /// <summary>
     /// Decodes into a new texture (rows from the bottom), within the options' limits and at most
     /// their target size; null with a reason when the bytes are no image or the image is refused.
     /// A file cut short gives its picture as far as it goes.
     /// </summary>
-    public static Texture? Decode(ReadOnlySpan<byte> data, ImageDecodeOptions options, out string? error)
+    public static Texture? Decode(ReadOnlySpan<byte> data, ImageDecodeOptions options, out string? error) => Decode(data, options, JpegDecompressor.OfThisThread, out error);
+
+    /// <summary>As the public one, with JPEG going to <paramref name="jpeg"/>, or to Skia when it is null.</summary>
+    internal static ImageHeader? ReadHeader(ReadOnlySpan<byte> data, JpegDecompressor? jpeg, out string? error)
     {
         fixed (byte* bytes = data)
         {
-            using var codec = Open(bytes, data.Length, out var header, out error);
-            if (codec is null)
+            using var picture = Open(bytes, data.Length, jpeg, out error);
+            return picture?.Header;
+        }
+    }
+
+    /// <inheritdoc cref="ReadHeader(ReadOnlySpan{byte}, JpegDecompressor?, out string?)"/>
+    internal static Texture? Decode(ReadOnlySpan<byte> data, ImageDecodeOptions options, JpegDecompressor? jpeg, out string? error)
+    {
+        fixed (byte* bytes = data)
+        {
+            using var picture = Open(bytes, data.Length, jpeg, out error);
+            if (picture is null)
             {
                 return null;
             }
-            if (options.Refusal(header) is { } refusal)
+            if (options.Refusal(picture.Header) is { } refusal)
             {
                 error = refusal;
                 return null;
             }
-            var (width, height) = options.SizeFor(header.Width, header.Height);
+            var (width, height) = options.SizeFor(picture.Header.Width, picture.Header.Height);
             var texture = new Texture(width, height);
-            var decoded = DecodeAtLeast(codec, width, height, texture.Pixels, out var scratch, out error);
-            try
+            var size = picture.SizeAtLeast(width, height);
+            if (size == (width, height))
             {
-                if (decoded is not { } size)
+                if (!picture.TryDecode(size, texture.Pixels, out error))
                 {
                     return null;
                 }
-                if (scratch is not null)
+            }
+            else
+            {
+                var scratch = ArrayPool<Color32>.Shared.Rent(size.Width * size.Height);
+                try
                 {
+                    if (!picture.TryDecode(size, scratch, out error))
+                    {
+                        return null;
+                    }
                     ScaleSmoothly(scratch, size, texture.Pixels, width, height);
                 }
-                FlipRows(texture.Pixels, width, height);
-                return texture;
-            }
-            finally
-            {
-                if (scratch is not null)
+                finally
                 {
                     ArrayPool<Color32>.Shared.Return(scratch);
                 }
             }
+            FlipRows(texture.Pixels, width, height);
+            return texture;
         }
     }
 
     /// <summary>
     /// Decodes a video picture into <paramref name="topDown"/> (a frame's pixels, top row first),
-    /// stretched to exactly its size. <paramref name="scratch"/> holds the picture when the
-    /// decoder cannot give that size itself and is kept for the next picture. False with a reason
-    /// when the bytes are no readable JPEG or PNG picture.
+    /// stretched to exactly its size, with JPEG going to <paramref name="jpeg"/> (Skia when null).
+    /// <paramref name="scratch"/> holds the picture when the decoder cannot give that size itself
+    /// and is kept for the next picture. False with a reason when the bytes are no readable JPEG
+    /// or PNG picture.
     /// </summary>
-    internal static bool TryDecodeFrame(ReadOnlySpan<byte> data, Span<Color32> topDown, int width, int height, ref Color32[]? scratch, out string? error)
+    internal static bool TryDecodeFrame(ReadOnlySpan<byte> data, Span<Color32> topDown, int width, int height, JpegDecompressor? jpeg, ref Color32[]? scratch, out string? error)
     {
         fixed (byte* bytes = data)
         {
-            using var codec = Open(bytes, data.Length, out _, out error);
-            if (codec is null)
+            using var picture = Open(bytes, data.Length, jpeg, out error);
+            if (picture is null)
             {
                 return false;
             }
-            var size = DecoderSizeFor(codec, width, height);
-            if (size.Width == width && size.Height == height)
+            var size = picture.SizeAtLeast(width, height);
+            if (size == (width, height))
             {
-                return TryDecode(codec, size, topDown, out error);
+                return picture.TryDecode(size, topDown, out error);
             }
             var needed = size.Width * size.Height;
             if (scratch is null || scratch.Length < needed)
             {
                 scratch = new Color32[needed];
             }
-            if (!TryDecode(codec, size, scratch, out error))
+            if (!picture.TryDecode(size, scratch, out error))
             {
                 return false;
             }
@@ -104,9 +117,8 @@ public static unsafe class ImageDecoder
         }
     }
 
-    private static SKCodec? Open(byte* bytes, int length, out ImageHeader header, out string? error)
+    private static EncodedPicture? Open(byte* bytes, int length, JpegDecompressor? jpeg, out string? error)
     {
-        header = default;
         var data = new ReadOnlySpan<byte>(bytes, length);
         if (data.IsEmpty)
         {
@@ -127,76 +139,59 @@ public static unsafe class ImageDecoder
             error = "the bytes are neither a PNG nor a JPEG file";
             return null;
         }
-        SKCodec? codec;
-        using (var wrapped = SKData.Create((IntPtr)bytes, length))
+        int width, height;
+        EncodedPicture? picture = null;
+        if (format == ImageFormat.Jpeg && jpeg is not null)
         {
-            codec = SKCodec.Create(wrapped);
-        }
-        if (codec is null)
-        {
-            error = $"the {format.ToString().ToUpperInvariant()} file's header cannot be read";
-            return null;
-        }
-        var info = codec.Info;
-        if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > Array.MaxLength / 4)
-        {
-            // Past what one pixel array can hold, whatever the caller allows.
-            error = $"the image declares {info.Width}x{info.Height} pixels, more than any texture holds";
-            codec.Dispose();
-            return null;
-        }
-        header = new ImageHeader(format, info.Width, info.Height);
-        error = null;
-        return codec;
-    }
-
-    /// <summary>
-    /// Decodes at the smallest size the decoder gives that is at least the wanted one: into
-    /// <paramref name="target"/> when that is the wanted size, else into a rented scratch array.
-    /// </summary>
-    private static (int Width, int Height)? DecodeAtLeast(SKCodec codec, int width, int height, Span<Color32> target, out Color32[]? scratch, out string? error)
-    {
-        scratch = null;
-        var size = DecoderSizeFor(codec, width, height);
-        if (size.Width != width || size.Height != height)
-        {
-            scratch = ArrayPool<Color32>.Shared.Rent(size.Width * size.Height);
-            target = scratch;
-        }
-        return TryDecode(codec, size, target, out error) ? size : null;
-    }
-
-    /// <summary>The decoder's own scaled sizes are eighths for JPEG and the full size for PNG.</summary>
-    private static (int Width, int Height) DecoderSizeFor(SKCodec codec, int width, int height)
-    {
-        for (var eighths = 1; eighths < 8; eighths++)
-        {
-            var scaled = codec.GetScaledDimensions(eighths / 8f);
-            if (scaled.Width >= width && scaled.Height >= height)
+            if (!jpeg.TryReadHeader(data, out width, out height, out var colorspace, out var reason))
             {
-                return (scaled.Width, scaled.Height);
+                error = $"the JPEG file's header cannot be read: {reason}";
+                return null;
+            }
+            if (!Fits(width, height, out error))
+            {
+                return null;
+            }
+            // TurboJPEG gives no RGB from CMYK; Skia does.
+            if (colorspace is not (TurboJpegLibrary.ColorspaceCmyk or TurboJpegLibrary.ColorspaceYcck))
+            {
+                picture = new TurboJpegPicture(new ImageHeader(format, width, height), bytes, length, jpeg);
             }
         }
-        return (codec.Info.Width, codec.Info.Height);
+        if (picture is null)
+        {
+            SKCodec? codec;
+            using (var wrapped = SKData.Create((IntPtr)bytes, length))
+            {
+                codec = SKCodec.Create(wrapped);
+            }
+            if (codec is null)
+            {
+                error = $"the {format.ToString().ToUpperInvariant()} file's header cannot be read";
+                return null;
+            }
+            (width, height) = (codec.Info.Width, codec.Info.Height);
+            if (!Fits(width, height, out error))
+            {
+                codec.Dispose();
+                return null;
+            }
+            picture = new SkiaPicture(new ImageHeader(format, width, height), codec);
+        }
+        error = null;
+        return picture;
     }
 
-    /// <summary>Decodes top row first into the first width x height pixels of <paramref name="target"/>.</summary>
-    private static bool TryDecode(SKCodec codec, (int Width, int Height) size, Span<Color32> target, out string? error)
+    /// <summary>Past what one pixel array can hold, an image is refused whatever the caller allows.</summary>
+    private static bool Fits(int width, int height, out string? error)
     {
-        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        SKCodecResult result;
-        fixed (Color32* pixels = target[..(size.Width * size.Height)])
+        if (width <= 0 || height <= 0 || (long)width * height > Array.MaxLength / 4)
         {
-            result = codec.GetPixels(info, (IntPtr)pixels);
+            error = $"the image declares {width}x{height} pixels, more than any texture holds";
+            return false;
         }
-        // A file cut short decodes as far as it goes; Skia fills the rest.
-        if (result is SKCodecResult.Success or SKCodecResult.IncompleteInput)
-        {
-            error = null;
-            return true;
-        }
-        error = result == SKCodecResult.ErrorInInput ? "the picture data is damaged" : $"the picture cannot be decoded ({result})";
-        return false;
+        error = null;
+        return true;
     }
 
     private static void ScaleSmoothly(Color32[] source, (int Width, int Height) size, Span<Color32> target, int width, int height)

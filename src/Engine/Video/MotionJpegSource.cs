@@ -6,13 +6,15 @@ namespace Mirelune.Engine.Video;
 
 /// <summary>
 /// Reads a Motion JPEG track: each sample is one JPEG picture, decoded by libjpeg-turbo straight at
-/// the frame's size when that is an eighth-step smaller. The sample and scratch buffers are kept
-/// from picture to picture.
+/// the frame's size when that is an eighth-step smaller, with a decompressor of its own (the
+/// system's TurboJPEG; Skia when that is not there). The sample and scratch buffers are kept from
+/// picture to picture.
 /// </summary>
 internal sealed class MotionJpegSource : IFrameSource
 {
     private readonly SafeFileHandle file;
     private readonly Mp4VideoTrack track;
+    private readonly JpegDecompressor? jpeg = JpegDecompressor.TryCreate();
     private byte[] sample = [];
     private Color32[]? scratch;
     private int next;
@@ -27,7 +29,11 @@ internal sealed class MotionJpegSource : IFrameSource
 
     public void Rewind() => next = 0;
 
-    public void Dispose() => file.Dispose();
+    public void Dispose()
+    {
+        file.Dispose();
+        jpeg?.Dispose();
+    }
 
     private bool TryDecodeNext(VideoFrame frame)
     {
@@ -47,7 +53,7 @@ internal sealed class MotionJpegSource : IFrameSource
         {
             throw new InvalidDataException($"frame {index} is cut off: {read} of {size} bytes are in the file");
         }
-        if (!ImageDecoder.TryDecodeFrame(bytes, frame.Pixels, frame.Width, frame.Height, ref scratch, out var error))
+        if (!ImageDecoder.TryDecodeFrame(bytes, frame.Pixels, frame.Width, frame.Height, jpeg, ref scratch, out var error))
         {
             throw new InvalidDataException($"frame {index} is not a readable JPEG picture: {error}");
         }
