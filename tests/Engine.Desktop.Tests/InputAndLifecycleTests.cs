@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.UI;
+using Mirelune.WindowKit;
 
 namespace Mirelune.Engine.Desktop.Tests;
 

@@ -2,6 +2,7 @@ using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.WindowKit;
 
 namespace Mirelune.Engine.Desktop.Tests;
 

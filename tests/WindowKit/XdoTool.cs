@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.WindowKit;
 
 /// <summary>Real input through the X server (XTEST), as a user's mouse and keyboard give it.</summary>
 internal static class XdoTool

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.UI;
 using Mirelune.Skins;
+using Mirelune.WindowKit;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 /// <summary>
 /// The app's player figures in the real window: each skin layout seen from the front, measured

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Mirelune.Engine.Graphics;
+using Mirelune.WindowKit;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 /// <summary>
 /// The whole app in its window, driven by a script as a user would walk it: from the splash
@@ -39,13 +39,13 @@ public sealed class RoadWindowTests : IDisposable
     [SkippableFact]
     public void A_script_walks_the_road_from_the_splash_to_the_skin_viewer_with_a_picture_of_every_screen()
     {
-        Skip.IfNot(DesktopHost.DisplayAvailable, "No display (neither DISPLAY nor WAYLAND_DISPLAY is set): window tests need one; run them as `xvfb-run -a dotnet test`.");
+        AppProgram.SkipIfNoDisplay();
         var shots = Path.Combine(folder, "shots");
         var script = Path.Combine(folder, "road.txt");
         Directory.CreateDirectory(shots);
         File.WriteAllLines(script, Road.SelectMany(step => step.Lines.Append($"shot {Path.Combine(shots, step.Shot)}.png")));
 
-        var (exitCode, output) = RunApp("--script", script, "--data-dir", Path.Combine(folder, "data"), "--pictures-dir", Path.Combine(folder, "pictures"), "--ads-fill", "none");
+        var (exitCode, output) = AppProgram.Run("--script", script, "--data-dir", Path.Combine(folder, "data"), "--pictures-dir", Path.Combine(folder, "pictures"), "--ads-fill", "none");
 
         Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{output}");
         Texture? previous = null;
@@ -62,28 +62,6 @@ public sealed class RoadWindowTests : IDisposable
         }
         // Each pack with the validators its host sent, so the next start asks only whether it changed.
         Assert.Equal(PackFiles.SelectMany(f => (string[])[f, f + ".validators"]), Directory.GetFiles(Path.Combine(folder, "data"), "*.mc*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
-    }
-
-    /// <summary>Runs the app as the user starts it, with the test's options; returns its exit code and what it printed.</summary>
-    internal static (int ExitCode, string Output) RunApp(params string[] arguments)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Mirelune.exe" : "Mirelune");
-        var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-        process.WaitForExit();
-#pragma warning disable RS0030 // the app has exited, so what it printed is complete
-        return (process.ExitCode, output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
-#pragma warning restore RS0030
     }
 
     private static int Differences(Texture a, Texture b)

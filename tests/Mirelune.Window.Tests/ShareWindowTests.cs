@@ -1,8 +1,10 @@
+using Mirelune.Engine.Desktop;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
+using Mirelune.WindowKit;
 using Raylib_cs;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 [Collection(WindowCollection.Name)]
 public sealed class ShareWindowTests

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Mirelune.Engine.Graphics;
+using Mirelune.WindowKit;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 /// <summary>
 /// The cross-promotion widgets in the app's window: the road is walked to the play screen, whose
@@ -26,7 +26,7 @@ public sealed class PromoWindowTests : IDisposable
     [SkippableFact]
     public void The_rate_screen_shows_a_banner_the_play_screen_plays_a_video_and_the_more_apps_screen_shows_tiles()
     {
-        Skip.IfNot(DesktopHost.DisplayAvailable, "No display (neither DISPLAY nor WAYLAND_DISPLAY is set): window tests need one; run them as `xvfb-run -a dotnet test`.");
+        AppProgram.SkipIfNoDisplay();
         var shots = Path.Combine(folder, "shots");
         Directory.CreateDirectory(shots);
         string Shot(string name) => Path.Combine(shots, name + ".png");
@@ -43,7 +43,7 @@ public sealed class PromoWindowTests : IDisposable
             "tap BackButton", "wait 0.3", "expect-active playScreen",
         ]);
 
-        var (exitCode, output) = RunApp("--script", script, "--data-dir", Path.Combine(folder, "data"), "--pictures-dir", Path.Combine(folder, "pictures"), "--ads-fill", "none");
+        var (exitCode, output) = AppProgram.Run("--script", script, "--data-dir", Path.Combine(folder, "data"), "--pictures-dir", Path.Combine(folder, "pictures"), "--ads-fill", "none");
 
         Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{output}");
         var first = WindowTestKit.Decode(Shot("play-a"));
@@ -86,28 +86,6 @@ public sealed class PromoWindowTests : IDisposable
 
     private static int Changed(Texture a, Texture b, List<(int X, int Y)> region) =>
         region.Count(p => !Pixels.Near(a.GetPixel(p.X, p.Y), b.GetPixel(p.X, p.Y), 12));
-
-    /// <summary>Runs the app as the user starts it, with the test's options; returns its exit code and what it printed.</summary>
-    private static (int ExitCode, string Output) RunApp(params string[] arguments)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Mirelune.exe" : "Mirelune");
-        var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-        process.WaitForExit();
-#pragma warning disable RS0030 // the app has exited, so what it printed is complete
-        return (process.ExitCode, output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
-#pragma warning restore RS0030
-    }
 
     public void Dispose()
     {

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Mirelune.WindowKit;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 /// <summary>
 /// The app's window destroyed from outside (a window manager's destroy, `xdotool windowclose`):
@@ -17,12 +18,13 @@ public sealed class WindowLossTests : IDisposable
     public void A_window_destroyed_from_outside_closes_the_app_cleanly_with_its_stores_saved()
     {
         XdoTool.SkipIfMissing();
+        using var display = DisplayLease.Take();
         Directory.CreateDirectory(folder);
         var script = Path.Combine(folder, "script.txt");
         File.WriteAllLines(script, ["wait 0.5", "tap AcceptGDPRButton", "wait 120"]);
         var log = Path.Combine(folder, "app.log");
         var data = Path.Combine(folder, "data");
-        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Mirelune.exe" : "Mirelune"))
+        var info = new ProcessStartInfo(AppProgram.Executable)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Graphics;
 using Mirelune.Skins;
+using Mirelune.WindowKit;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 /// <summary>
 /// The skin viewer in the real window with a test skin whose every face has its own colour: the
@@ -44,7 +46,7 @@ public sealed class SkinViewerWindowTests
     [SkippableFact]
     public void The_command_line_skin_opens_the_viewer_after_the_consent_panel()
     {
-        Skip.IfNot(DesktopHost.DisplayAvailable, "No display (neither DISPLAY nor WAYLAND_DISPLAY is set): window tests need one; run them as `xvfb-run -a dotnet test`.");
+        AppProgram.SkipIfNoDisplay();
         var folder = Path.Combine(Path.GetTempPath(), "mirelune-skin-arg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
@@ -55,7 +57,7 @@ public sealed class SkinViewerWindowTests
             var script = Path.Combine(folder, "script.txt");
             File.WriteAllLines(script, ["wait 0.5", "expect-active GDPR", "tap AcceptGDPRButton", "wait 0.5", "expect-active SkinDownloadSkin", "expect-active player64x32", "key L", "wait 0.2", $"shot {shot}"]);
 
-            var (exitCode, output) = RoadWindowTests.RunApp("--skin", skinPath, "--script", script, "--data-dir", Path.Combine(folder, "data"), "--ads-fill", "none");
+            var (exitCode, output) = AppProgram.Run("--skin", skinPath, "--script", script, "--data-dir", Path.Combine(folder, "data"), "--ads-fill", "none");
 
             Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{output}");
             var picture = WindowTestKit.Decode(shot);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Mirelune.Engine;
+using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.Storage;
@@ -6,7 +8,7 @@ using Mirelune.Engine.UI;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.WindowKit;
 
 /// <summary>
 /// Window tests share one process and raylib allows one window per process: they live in this
@@ -22,12 +24,16 @@ public sealed class WindowCollection
 internal sealed class WindowTestKit : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirelune-desktop-test-" + Guid.NewGuid().ToString("N"));
+    private readonly DisplayLease display;
 
     public WindowTestKit()
     {
-        Skip.IfNot(DesktopHost.DisplayAvailable, "No display (neither DISPLAY nor WAYLAND_DISPLAY is set): window tests need one; run them as `xvfb-run -a dotnet test`.");
+        Skip.IfNot(DesktopHost.DisplayAvailable, NoDisplay);
+        display = DisplayLease.Take();
         Runtime = new EngineRuntime(AppPaths.ForUser(folder));
     }
+
+    public const string NoDisplay = "No display (neither DISPLAY nor WAYLAND_DISPLAY is set): window tests need one; run them as `xvfb-run -a dotnet test`.";
 
     public EngineRuntime Runtime { get; }
 
@@ -103,6 +109,7 @@ internal sealed class WindowTestKit : IDisposable
     public void Dispose()
     {
         Runtime?.Dispose();
+        display.Dispose();
         try
         {
             if (Environment.GetEnvironmentVariable("MIRELUNE_KEEP_SHOTS") is { Length: > 0 } keep)

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Scene;
 using Mirelune.Skins;
+using Mirelune.WindowKit;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 /// <summary>
 /// The app's skin viewer screen, as its builder makes it, with the toast layer over it, in the

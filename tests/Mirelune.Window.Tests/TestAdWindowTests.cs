@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
@@ -6,9 +7,10 @@ using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Platform.Ads;
+using Mirelune.WindowKit;
 using ZelvanSdk;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 /// <summary>
 /// The simulated mediation network's interstitial in the window, driven by a script: a tap on the

@@ -1,8 +1,11 @@
 using Mirelune.DemoServer;
+using Mirelune.Engine;
+using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.WindowKit;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 /// <summary>
 /// Every screen of the app in windows of the sizes people use, each kept as a picture in the test

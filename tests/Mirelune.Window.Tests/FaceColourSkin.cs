@@ -1,7 +1,7 @@
 using Mirelune.Engine.Graphics;
 using Mirelune.Skins;
 
-namespace Mirelune.Engine.Desktop.Tests;
+namespace Mirelune.Window.Tests;
 
 /// <summary>
 /// A test skin whose every face of every body part's base layer has its own colour: red steps with
