@@ -87,23 +87,5 @@ public sealed class PromoWindowTests : IDisposable
     private static int Changed(Texture a, Texture b, List<(int X, int Y)> region) =>
         region.Count(p => !Pixels.Near(a.GetPixel(p.X, p.Y), b.GetPixel(p.X, p.Y), 12));
 
-    public void Dispose()
-    {
-        try
-        {
-            if (Environment.GetEnvironmentVariable("MIRELUNE_KEEP_SHOTS") is { Length: > 0 } keep)
-            {
-                Directory.CreateDirectory(keep);
-                foreach (var file in Directory.GetFiles(Path.Combine(folder, "shots")))
-                {
-                    File.Copy(file, Path.Combine(keep, "promo-" + Path.GetFileName(file)), overwrite: true);
-                }
-            }
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind is harmless.
-        }
-    }
+    public void Dispose() => KeptShots.KeepAndDelete(folder, "promo-");
 }

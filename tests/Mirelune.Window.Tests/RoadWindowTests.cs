@@ -84,23 +84,5 @@ public sealed class RoadWindowTests : IDisposable
         return count;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (Environment.GetEnvironmentVariable("MIRELUNE_KEEP_SHOTS") is { Length: > 0 } keep)
-            {
-                Directory.CreateDirectory(keep);
-                foreach (var file in Directory.GetFiles(Path.Combine(folder, "shots")))
-                {
-                    File.Copy(file, Path.Combine(keep, "road-" + Path.GetFileName(file)), overwrite: true);
-                }
-            }
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind is harmless.
-        }
-    }
+    public void Dispose() => KeptShots.KeepAndDelete(folder, "road-");
 }

@@ -79,36 +79,10 @@ internal sealed class WindowTestKit : IDisposable
         return shot!;
     }
 
-    /// <summary>Set MIRELUNE_KEEP_SHOTS to a folder to keep the screenshots for a look.</summary>
-    private void CopyShots(string target)
-    {
-        var shots = Path.Combine(folder, "shots");
-        if (!Directory.Exists(shots))
-        {
-            return;
-        }
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(shots))
-        {
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
-        }
-    }
-
     public void Dispose()
     {
         Runtime?.Dispose();
         display.Dispose();
-        try
-        {
-            if (Environment.GetEnvironmentVariable("MIRELUNE_KEEP_SHOTS") is { Length: > 0 } keep)
-            {
-                CopyShots(keep);
-            }
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind is harmless.
-        }
+        KeptShots.KeepAndDelete(folder);
     }
 }
