@@ -18,8 +18,6 @@ public sealed class HttpBudgetTests : IDisposable
 
     public HttpBudgetTests()
     {
-        // The rate window shortened from 30 s, so that a trickle fails in a second.
-        Http.Budgets = Http.Budgets with { MinTransferRateWindow = TimeSpan.FromSeconds(1) };
         server
             .Serve("/endless", HostileAnswer.Endless())
             .Serve("/declared-huge", HostileAnswer.Declared(50L * 1024 * 1024 * 1024))
@@ -56,6 +54,12 @@ public sealed class HttpBudgetTests : IDisposable
     [InlineData("/no-location", "Redirect refused: HTTP 302 without a Location")]
     public void A_body_or_answer_past_its_budget_is_a_failed_request_that_says_why(string path, string error)
     {
+        if (path == "/trickle")
+        {
+            // The rate window shortened from 30 s, so that a trickle fails in a second. The other
+            // answers keep the app's window: on a busy machine their slow hops must not trip it first.
+            Http.Budgets = Http.Budgets with { MinTransferRateWindow = TimeSpan.FromSeconds(1) };
+        }
         var memory = Finish(Http.Get(server.Url(path), new HttpBudget(SmallCap)));
         var file = Finish(Http.GetFile(server.Url(path), Path.Combine(host.Runtime.Paths.DataFolder, "file.bin"), budget: new HttpBudget(SmallCap)));
 
