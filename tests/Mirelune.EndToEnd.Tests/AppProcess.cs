@@ -102,6 +102,11 @@ internal sealed class AppProcess : IDisposable
     /// <summary>SIGKILL: the process gets no chance to finish anything it was doing.</summary>
     public void Kill()
     {
+        // Stopped before the tree is walked, so that it dies where it was when the kill was decided.
+        if (!process.HasExited)
+        {
+            _ = ProcessFreeze.Stop(process.Id);
+        }
         try
         {
             process.Kill(entireProcessTree: true);
