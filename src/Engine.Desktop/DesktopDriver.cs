@@ -63,6 +63,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
                 flags |= ConfigFlags.Msaa4xHint;
             }
             Raylib.SetConfigFlags(flags);
+            PlatformStart.Prepare();
             Raylib.InitWindow(this.options.Width, this.options.Height, this.options.Title);
             if (!Raylib.IsWindowReady())
             {
