@@ -29,9 +29,10 @@ public static class DesktopHost
     /// As above, with the runtime and its scene made by <paramref name="start"/> on a thread of its
     /// own while the window opens, which is most of a start; the first frame waits for it. It must
     /// not touch the window: nothing of the scene runs before that frame, so the thread that made
-    /// it makes no difference.
+    /// it makes no difference. <paramref name="afterFirstFrame"/> runs once that frame is on screen:
+    /// work that must not compete with the window's start for the processor.
     /// </summary>
-    public static int Run(Func<EngineRuntime> start, HostOptions options, ScriptRunner? script = null, DesktopOptions? window = null)
+    public static int Run(Func<EngineRuntime> start, HostOptions options, ScriptRunner? script = null, DesktopOptions? window = null, Action? afterFirstFrame = null)
     {
         var size = window ?? new DesktopOptions();
         var starting = StartupWork<EngineRuntime>.Start(() =>
@@ -60,7 +61,7 @@ public static class DesktopHost
         {
             var runtime = starting.Finish();
             driver.Attach(runtime);
-            return new FrameLoop(runtime, new FirstFrameLog(driver), options.RunFor, script, options.ScreenshotFile).Run();
+            return new FrameLoop(runtime, new FirstFrameLog(driver, afterFirstFrame), options.RunFor, script, options.ScreenshotFile).Run();
         }
     }
 }

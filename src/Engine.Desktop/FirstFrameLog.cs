@@ -3,8 +3,11 @@ using Mirelune.Engine.Hosting;
 
 namespace Mirelune.Engine.Desktop;
 
-/// <summary>Says in the log when the first frame is on screen, the moment start-up is over for the user.</summary>
-internal sealed class FirstFrameLog(IFrameDriver inner) : IFrameDriver
+/// <summary>
+/// Says in the log when the first frame is on screen, the moment start-up is over for the user,
+/// and then runs what was left until that moment.
+/// </summary>
+internal sealed class FirstFrameLog(IFrameDriver inner, Action? afterFirstFrame = null) : IFrameDriver
 {
     public const string Line = "The window shows its first frame.";
 
@@ -25,6 +28,7 @@ internal sealed class FirstFrameLog(IFrameDriver inner) : IFrameDriver
         {
             said = true;
             Log.Info(Line);
+            afterFirstFrame?.Invoke();
         }
     }
 }

@@ -44,8 +44,9 @@ internal static class Program
             Log.AddSink(logFile);
         }
 
-        // In a window the runtime, the demo server, the settings that name it and the scene are
-        // all made while the window opens.
+        // In a window the runtime, the demo server's port, the settings that name it and the scene
+        // are all made while the window opens, and the server starts once the first frame is on
+        // screen: its start is the heaviest piece of work and would compete with the window's.
         EngineRuntime? runtime = null;
         BackgroundDemoServer? server = null;
         int exitCode;
@@ -54,7 +55,11 @@ internal static class Program
             EngineRuntime Start()
             {
                 runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion, appName: AppName, budgets: options.Budgets);
-                server = options.ConfigUrl is null ? StartDemoServer() : null;
+                server = options.ConfigUrl is null ? BindDemoServer() : null;
+                if (options.Headless)
+                {
+                    server?.Serve();
+                }
                 AppHost.Build(runtime, SettingsFor(options, server));
                 // The first parse of a configuration loads the JSON serializer and its metadata
                 // (some 20 ms); done here, it is off the window's thread, and the scene's own
@@ -66,7 +71,7 @@ internal static class Program
 
             exitCode = options.Headless
                 ? new FrameLoop(Start(), new HeadlessDriver(), options.RunFor, script, options.ScreenshotFile).Run()
-                : DesktopHost.Run(Start, options, script);
+                : DesktopHost.Run(Start, options, script, afterFirstFrame: () => server?.Serve());
         }
         finally
         {
@@ -85,9 +90,9 @@ internal static class Program
     /// Without a configuration address of its own the app shows the embedded demo content. The
     /// server starts in the background; requests made before it runs wait in its socket's queue.
     /// </summary>
-    private static BackgroundDemoServer StartDemoServer()
+    private static BackgroundDemoServer BindDemoServer()
     {
-        var server = BackgroundDemoServer.Start();
+        var server = BackgroundDemoServer.Bind();
         server.Started.ContinueWith(
             failed => Log.Error($"The embedded demo server could not start: {failed.Exception!.GetBaseException().Message}"),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);

@@ -19,6 +19,38 @@ public sealed class BackgroundDemoServerTests
     }
 
     [Fact]
+    public async Task A_request_made_before_serving_waits_for_it_and_is_answered()
+    {
+        using var server = BackgroundDemoServer.Bind();
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+
+        var early = client.GetAsync("health");
+        await Task.Delay(300);
+        Assert.False(early.IsCompleted, "answered before the server was asked to serve");
+        server.Serve();
+
+        using var response = await early;
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Disposed_before_or_while_it_starts_it_frees_the_port_at_once_and_reports_no_failure(bool serving)
+    {
+        var server = BackgroundDemoServer.Bind();
+        if (serving)
+        {
+            server.Serve();
+        }
+        server.Dispose();
+
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("health"));
+        Assert.True(server.Started.IsCanceled || server.Started.IsCompletedSuccessfully, $"the start ended {server.Started.Status}");
+    }
+
+    [Fact]
     public async Task Disposing_stops_it_and_frees_the_port()
     {
         Uri address;
