@@ -17,7 +17,7 @@ internal sealed unsafe class JpegDecompressor : IDisposable
     [ThreadStatic]
     private static JpegDecompressor? ofThisThread;
 
-    /// <summary>The library's scaling factors that shrink (and the whole size), smallest first.</summary>
+    /// <summary>The library's scaling factors below the whole size, smallest first.</summary>
     private static readonly TurboJpegLibrary.ScalingFactor[] Shrinking = TurboJpegLibrary.IsAvailable ? ReadShrinking() : [];
 
     private Handle handle;
