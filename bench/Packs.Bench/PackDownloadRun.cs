@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Scene;
 
@@ -62,7 +61,6 @@ internal static class PackDownloadRun
 
     private static (UiManager Ui, LoadDataFromServer Packs) Scene(SteppedHost host, List<ModDataMain> catalogue)
     {
-        SceneStatics.Reset(typeof(UiManager).Assembly);
         var runtime = host.Runtime;
         var shell = runtime.CreateNode("UiManager");
         var packs = shell.AddComponent<LoadDataFromServer>();

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Storage;
 using Mirelune.Engine.UI;
 using ZelvanSdk;
@@ -20,7 +19,6 @@ internal sealed class AppWindowRig : IDisposable
 
     public AppWindowRig(DesktopOptions window)
     {
-        SceneStatics.Reset(typeof(UiManager).Assembly);
         server = new DemoServerProcess();
         Runtime = new EngineRuntime(AppPaths.ForUser(folder));
         Runtime.Preferences.SetInt(ZelvanSdkManager.PrivacyAcceptedKey, 1);

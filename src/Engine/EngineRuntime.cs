@@ -21,6 +21,8 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The UI is laid out on a 1080x1920 portrait canvas and scaled to the window.</summary>
     public static readonly Vector2 ReferenceCanvas = new(1080f, 1920f);
 
+    private static readonly AsyncLocal<EngineRuntime?> CurrentOnFlow = new();
+
     private readonly List<SceneNode> keptAcrossScenes = [];
 
     public EngineRuntime(AppPaths paths, string appVersion = "1.0", HttpMessageHandler? httpHandler = null, string appName = AppPaths.AppFolderName, InputBudgets? budgets = null)
@@ -38,7 +40,15 @@ public sealed class EngineRuntime : IDisposable
         Preferences = new PreferenceStore(paths.PreferencesFile, Budgets);
         Resources = new ResourceLibrary(paths.ResourcesFolder);
         DeviceId = DeviceIdentity.LoadOrCreate(Path.GetDirectoryName(paths.PreferencesFile)!);
+        CurrentOnFlow.Value = this;
     }
+
+    /// <summary>
+    /// The runtime the running code belongs to: the one made last on this flow of work (the app's
+    /// main thread, a test), which the threads, tasks and timers started from that flow inherit.
+    /// The app's statics live with it (<see cref="PerRuntime{T}"/>).
+    /// </summary>
+    public static EngineRuntime? Current => CurrentOnFlow.Value;
 
     public SceneNode Root { get; }
 

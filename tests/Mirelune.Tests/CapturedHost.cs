@@ -1,19 +1,17 @@
 using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Tests;
 
 /// <summary>
-/// Where an app test starts: the app's statics wiped (its singletons and broadcasts live for the
-/// whole process), a stepped host, and every log line captured from then on.
+/// Where an app test starts: a stepped host, whose runtime starts with none of the app's
+/// singletons and broadcasts set, and every log line of the test's flow captured from then on.
 /// </summary>
 internal sealed class CapturedHost : IDisposable
 {
     public CapturedHost(string? dataFolder = null, float frameStep = 1f / 60f)
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         // Captured first, so what the host logs while it opens its folders is kept too.
         Log = Engine.Diagnostics.Log.Capture();
         Host = new SteppedHost(dataFolder, frameStep);

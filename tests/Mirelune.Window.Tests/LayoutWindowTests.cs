@@ -41,7 +41,6 @@ public sealed class LayoutWindowTests
     public void Every_screen_keeps_to_its_page_column_at_this_window_size(int width, int height)
     {
         using var kit = new WindowTestKit();
-        SceneStatics.Reset(typeof(UiManager).Assembly);
         using var server = DemoContentServer.Start();
         var settings = AppSettings.ForServer(server.BaseAddress) with { AdsFill = false };
         var rt = kit.Runtime;

@@ -3,7 +3,6 @@ using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Platform.Ads;
@@ -32,7 +31,6 @@ public sealed class TestAdWindowTests
     {
         using var kit = new WindowTestKit();
         using var log = Log.Capture();
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         var rt = kit.Runtime;
         rt.CreateNode("Camera").AddComponent<Camera>().BackgroundColor = Color.FromColor32(Background);
         var canvas = rt.CreateNode("Canvas");

@@ -19,7 +19,6 @@ internal sealed class ViewerWindowRig : IDisposable
     public ViewerWindowRig()
     {
         Kit = new WindowTestKit();
-        SceneStatics.Reset(typeof(UiManager).Assembly);
         var rt = Kit.Runtime;
         rt.CreateNode("Main Camera").AddComponent<Camera>();
         var canvas = rt.CreateNode("Canvas");

@@ -15,7 +15,9 @@ using ZelvanSdk;
 /// </summary>
 public sealed class AdmobManager : Component
 {
-    public static AdmobManager? Instance;
+    private static readonly PerRuntime<AdmobManager?> InstancePerRuntime = new();
+
+    public static AdmobManager? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
     public INetworkBanner? bannerView;
 
@@ -50,8 +52,10 @@ public sealed class AdmobManager : Component
     // that loads in the same frame must not be shown over it.
     private bool presentPending;
 
+    private static readonly PerRuntime<VideoFor> VideoForPerRuntime = new();
+
     /// <summary>What the last <see cref="ShowRewardVideo(VideoFor)"/> was for; nothing reads it yet.</summary>
-    public static VideoFor _videoFor;
+    public static VideoFor _videoFor { get => VideoForPerRuntime.Value; set => VideoForPerRuntime.Value = value; }
 
     /// <summary>The page the reachability probe fetches; a page that always answers when the network is up.</summary>
     public string ProbeUrl = "";

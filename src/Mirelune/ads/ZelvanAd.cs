@@ -15,10 +15,14 @@ namespace ZelvanSdk;
 /// </summary>
 public sealed class ZelvanAd : Component
 {
-    public static ZelvanAd? Instance;
+    private static readonly PerRuntime<ZelvanAd?> InstancePerRuntime = new();
+
+    public static ZelvanAd? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
+
+    private static readonly PerRuntime<float> LastInterstitialPerRuntime = new();
 
     /// <summary>Clock time of the last interstitial shown by the paced or function-bound calls.</summary>
-    public static float lastInterstitial;
+    public static float lastInterstitial { get => LastInterstitialPerRuntime.Value; set => LastInterstitialPerRuntime.Value = value; }
 
     public BannerPosition baanerPosition = BannerPosition.Bottom;
 

@@ -6,27 +6,34 @@ namespace Mirelune.Platform;
 /// </summary>
 public static class JavaBridge
 {
-    private static IJavaClassLoader classes = new DesktopJavaClasses(new SystemNetworkLinks());
+    private static readonly IJavaClassLoader Desktop = new DesktopJavaClasses(new SystemNetworkLinks());
 
-    public static IJavaClassLoader Classes => Volatile.Read(ref classes);
+    private static readonly AsyncLocal<IJavaClassLoader?> Replacement = new();
 
-    /// <summary>Uses other classes until the returned scope is disposed (a test without a network, say).</summary>
+    public static IJavaClassLoader Classes => Replacement.Value ?? Desktop;
+
+    /// <summary>
+    /// Uses other classes (a test without a network, say) on this flow of work and the work it
+    /// starts, until the returned scope is disposed; other flows keep theirs.
+    /// </summary>
     public static IDisposable Use(IJavaClassLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
-        var previous = Interlocked.Exchange(ref classes, loader);
+        var previous = Replacement.Value;
+        Replacement.Value = loader;
         return new Restore(previous);
     }
 
-    private sealed class Restore(IJavaClassLoader previous) : IDisposable
+    private sealed class Restore(IJavaClassLoader? previous) : IDisposable
     {
-        private int disposed;
+        private bool disposed;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref disposed, 1) == 0)
+            if (!disposed)
             {
-                Volatile.Write(ref classes, previous);
+                disposed = true;
+                Replacement.Value = previous;
             }
         }
     }

@@ -14,8 +14,6 @@ public sealed class AdsSceneTests
 {
     private static readonly AppSettings Settings = AppSettings.ForServer(new Uri("http://127.0.0.1:9/")) with { ConfigUrl = "" };
 
-    public AdsSceneTests() => SceneStatics.Reset(typeof(AdmobManager).Assembly);
-
     [Fact]
     public void The_ad_network_manager_is_set_up_from_the_configuration_services_creation_step()
     {

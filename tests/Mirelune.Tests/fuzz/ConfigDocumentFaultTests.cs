@@ -1,7 +1,6 @@
 using System.Text;
 using Mirelune.DemoServer;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
 using Mirelune.Tests.Sdk.Config;
 
@@ -22,7 +21,6 @@ public sealed class ConfigDocumentFaultTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         server = await DemoContentServer.StartAsync([bodies]);
     }
 

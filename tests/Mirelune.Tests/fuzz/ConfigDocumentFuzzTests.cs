@@ -2,7 +2,6 @@ using System.Text;
 using Mirelune.DemoServer;
 using Mirelune.DemoServer.Content;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Storage;
 using Mirelune.Fuzzing;
 using Mirelune.Platform;
@@ -86,7 +85,6 @@ public sealed class ConfigDocumentFuzzTests : IAsyncLifetime
             bodies.Put("app-config", body);
             using var sandbox = new SandboxFolder();
             using var watch = new FrameLoopWatch();
-            SceneStatics.Reset(typeof(AdmobManager).Assembly);
             using (var host = new SteppedHost(sandbox.DataFolder))
             {
                 var settings = AppSettings.ForServer(server.BaseAddress) with
@@ -133,7 +131,6 @@ public sealed class ConfigDocumentFuzzTests : IAsyncLifetime
     {
         using var sandbox = new SandboxFolder();
         using var watch = new FrameLoopWatch();
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         var preferencesFile = AppPaths.ForUser(sandbox.DataFolder).PreferencesFile;
         if (stored is not null)
         {

@@ -25,7 +25,6 @@ internal sealed class PromoFuzzScene : IDisposable
 
     public PromoFuzzScene(string document)
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         Sandbox = new SandboxFolder();
         Watch = new FrameLoopWatch();
         host = new SteppedHost(Sandbox.DataFolder);

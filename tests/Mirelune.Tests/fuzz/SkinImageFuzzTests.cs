@@ -51,7 +51,6 @@ public sealed class SkinImageFuzzTests : IAsyncLifetime
 
             using var sandbox = new SandboxFolder();
             using var watch = new FrameLoopWatch();
-            SceneStatics.Reset(typeof(AdmobManager).Assembly);
             using (var host = new SteppedHost(sandbox.DataFolder))
             {
                 var pager = host.Runtime.CreateNode("Pager").AddComponent<LoadFromServer>();
@@ -84,7 +83,6 @@ public sealed class SkinImageFuzzTests : IAsyncLifetime
 
             using var sandbox = new SandboxFolder();
             using var watch = new FrameLoopWatch();
-            SceneStatics.Reset(typeof(AdmobManager).Assembly);
             using (var host = new SteppedHost(sandbox.DataFolder, resourcesFolder: resources))
             {
                 var runtime = host.Runtime;

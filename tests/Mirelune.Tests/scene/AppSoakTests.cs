@@ -3,7 +3,6 @@ using Mirelune.DemoServer;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using ZelvanSdk;
 
@@ -28,7 +27,6 @@ public sealed class AppSoakTests : IDisposable
 
     public AppSoakTests()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         server = DemoContentServer.Start();
         host = new SteppedHost();
         host.Runtime.Preferences.SetInt(ZelvanSdkManager.PrivacyAcceptedKey, 1);

@@ -12,8 +12,6 @@ public sealed class ContrastTests : IDisposable
     private readonly DemoContentServer server = DemoContentServer.Start();
     private readonly SteppedHost host = new();
 
-    public ContrastTests() => SceneStatics.Reset(typeof(AdmobManager).Assembly);
-
     [Fact]
     public void Every_text_meets_4_5_to_1_on_its_background()
     {

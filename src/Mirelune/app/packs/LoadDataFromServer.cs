@@ -14,7 +14,9 @@ using ZelvanSdk;
 /// </summary>
 public sealed class LoadDataFromServer : Component
 {
-    public static LoadDataFromServer? Instance;
+    private static readonly PerRuntime<LoadDataFromServer?> InstancePerRuntime = new();
+
+    public static LoadDataFromServer? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
     /// <summary>Address of a content document; the app does not fetch content directly.</summary>
     public string? ServerDataURL;

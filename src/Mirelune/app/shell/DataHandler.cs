@@ -3,7 +3,9 @@ using Mirelune.Engine.Scene;
 /// <summary>A scene singleton with no behaviour of its own; it only makes itself reachable.</summary>
 public sealed class DataHandler : Component
 {
-    public static DataHandler? Instance;
+    private static readonly PerRuntime<DataHandler?> InstancePerRuntime = new();
+
+    public static DataHandler? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
     protected override void OnCreated()
     {

@@ -5,7 +5,9 @@ using Mirelune.Platform;
 /// <summary>Arms the system's reachability checker for this object with the host it should test.</summary>
 public sealed class InternetCheckingManager : Component
 {
-    public static InternetCheckingManager? Instance;
+    private static readonly PerRuntime<InternetCheckingManager?> InstancePerRuntime = new();
+
+    public static InternetCheckingManager? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
     /// <summary>The well-known public site whose reachability the checker watches.</summary>
     public string ReachabilityHost = "www.example.com";

@@ -12,7 +12,9 @@ public sealed class ToastManager : Component
 {
     private const float ToastSeconds = 1f;
 
-    public static ToastManager? Instance;
+    private static readonly PerRuntime<ToastManager?> InstancePerRuntime = new();
+
+    public static ToastManager? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
     /// <summary>Where a toast sits, as its anchored position in its parent.</summary>
     public Vector2 DestinationPos = new(0f, 300f);

@@ -11,7 +11,9 @@ using ZelvanSdk;
 /// </summary>
 public sealed partial class UiManager : Component
 {
-    public static UiManager? instance;
+    private static readonly PerRuntime<UiManager?> InstancePerRuntime = new();
+
+    public static UiManager? instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
     public SceneNode? skinPacksScreen;
 

@@ -10,7 +10,9 @@ public sealed class LoadFromServer : Component
 {
     private const int PageStep = 4;
 
-    public static LoadFromServer? Instance;
+    private static readonly PerRuntime<LoadFromServer?> InstancePerRuntime = new();
+
+    public static LoadFromServer? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
     /// <summary>The skin server's base address; a skin is this, its number and ".png".</summary>
     public string ServerURL = "";

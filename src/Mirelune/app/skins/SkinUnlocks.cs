@@ -8,13 +8,18 @@ namespace Mirelune.Skins;
 /// the one call through which a watched rewarded video unlocks it. The ad layer hands the video's
 /// purpose here and knows nothing of the key.
 /// </summary>
-[ResetWithScene]
 public static class SkinUnlocks
 {
     public const string KeyPrefix = "SkinUnlocked";
 
+    private static readonly PerRuntime<Action<string>?> GrantedPerRuntime = new();
+
     /// <summary>Raised with the key just stored, so a viewer showing that skin lifts its lock at once.</summary>
-    public static event Action<string>? Granted;
+    public static event Action<string>? Granted
+    {
+        add => GrantedPerRuntime.Value += value;
+        remove => GrantedPerRuntime.Value -= value;
+    }
 
     public static string KeyOf(string skinName) => KeyPrefix + skinName;
 
@@ -32,5 +37,5 @@ public static class SkinUnlocks
         Announce(purpose);
     }
 
-    internal static void Announce(string key) => Granted?.Invoke(key);
+    internal static void Announce(string key) => GrantedPerRuntime.Value?.Invoke(key);
 }

@@ -17,7 +17,9 @@ public sealed partial class ZelvanSdkManager : Component
     internal const string DefaultConfigKey = "DefaultConfig";
     internal const string PrivacyAcceptedKey = "PrivacyAccepted";
 
-    public static ZelvanSdkManager? Instance;
+    private static readonly PerRuntime<ZelvanSdkManager?> InstancePerRuntime = new();
+
+    public static ZelvanSdkManager? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
     /// <summary>The document the app ships with; it serves until a fetched one is cached.</summary>
     public string DefaultDataString = "";
@@ -30,8 +32,10 @@ public sealed partial class ZelvanSdkManager : Component
     /// <summary>Set once per run, just before the broadcast; widgets enabled later look here.</summary>
     public bool isCrossPromoDataArrived;
 
+    private static readonly PerRuntime<OnDataArrivedDelegate?> OnDataArrivePerRuntime = new();
+
     /// <summary>Raised once per run when the configuration has arrived; widgets add and remove themselves here.</summary>
-    public static OnDataArrivedDelegate? OnDataArrive;
+    public static OnDataArrivedDelegate? OnDataArrive { get => OnDataArrivePerRuntime.Value; set => OnDataArrivePerRuntime.Value = value; }
 
     public string PrivacyPolicyLink = "";
 

@@ -12,7 +12,9 @@ public sealed class Review : Component
 {
     internal const string EarlyReviewPopupKey = "EarlyReviewPopup";
 
-    public static Review? Instance;
+    private static readonly PerRuntime<Review?> InstancePerRuntime = new();
+
+    public static Review? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
     private IReviewManager? _reviewManager;
     private ReviewTicket? _playReviewInfo;

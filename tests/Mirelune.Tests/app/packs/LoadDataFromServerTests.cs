@@ -1,7 +1,6 @@
 using Mirelune.DemoServer;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Tests.App.Packs;
@@ -14,7 +13,6 @@ public sealed class LoadDataFromServerTests : IDisposable
 
     public LoadDataFromServerTests()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         host = new SteppedHost();
         packs = host.Runtime.CreateNode("Packs").AddComponent<LoadDataFromServer>();
         host.Step();

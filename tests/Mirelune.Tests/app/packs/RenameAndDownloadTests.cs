@@ -1,6 +1,5 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Tests.App.Packs;
 
@@ -13,7 +12,6 @@ public sealed class RenameAndDownloadTests : IDisposable
 
     public RenameAndDownloadTests()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         host = new SteppedHost();
         root = Path.Combine(host.DataFolder, "renamer");
         renamer = host.Runtime.CreateNode("Renamer").AddComponent<RenameAndDownload>();

@@ -1,7 +1,6 @@
 using Mirelune.DemoServer;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Platform.Tests;
@@ -20,7 +19,6 @@ public sealed class RoadSceneTests : IDisposable
 
     public RoadSceneTests()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         server = DemoContentServer.Start();
         host = new SteppedHost();
         var settings = AppSettings.ForServer(server.BaseAddress) with { AdsFill = false };

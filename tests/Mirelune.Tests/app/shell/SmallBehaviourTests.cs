@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 
 namespace Mirelune.Tests.App.Shell;
@@ -12,7 +11,6 @@ public sealed class SmallBehaviourTests : IDisposable
 
     public SmallBehaviourTests()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         host = new SteppedHost(frameStep: 0.1f);
     }
 

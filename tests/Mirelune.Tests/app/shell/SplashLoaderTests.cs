@@ -15,7 +15,6 @@ public sealed class SplashLoaderTests : IDisposable
 
     public SplashLoaderTests()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         host = new SteppedHost(frameStep: 0.1f);
         splash = host.Runtime.CreateNode("Splash");
         button = host.Runtime.CreateNode("StartButton", splash);

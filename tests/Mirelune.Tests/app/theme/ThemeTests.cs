@@ -1,7 +1,6 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using ZelvanSdk;
 
@@ -19,7 +18,6 @@ public sealed class ThemeTests : IDisposable
 
     public ThemeTests()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         host = new SteppedHost();
         camera = host.Runtime.CreateNode("Camera").AddComponent<Camera>();
         camera.BackgroundColor = Old;

@@ -10,7 +10,6 @@ public sealed class ArrivalTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         server = await DemoContentServer.StartAsync();
     }
 

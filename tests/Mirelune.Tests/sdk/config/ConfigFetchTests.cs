@@ -1,7 +1,6 @@
 using Mirelune.DemoServer;
 using Mirelune.DemoServer.Content;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
 using ZelvanSdk;
 
@@ -16,7 +15,6 @@ public sealed class ConfigFetchTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         server = await DemoContentServer.StartAsync();
     }
 

@@ -1,7 +1,6 @@
 using Mirelune.DemoServer;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Scene;
@@ -15,7 +14,6 @@ public sealed class ConsentTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         server = await DemoContentServer.StartAsync();
     }
 
@@ -43,7 +41,6 @@ public sealed class ConsentTests : IAsyncLifetime
             Assert.Equal(1, host.Runtime.Preferences.GetInt("PrivacyAccepted"));
         }
 
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         using (var host = new SteppedHost(folder))
         {
             AppHost.Build(host.Runtime, Settings());

@@ -9,8 +9,6 @@ public sealed class ForceUpdateTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirelune-test-" + Guid.NewGuid().ToString("N"));
 
-    public ForceUpdateTests() => SceneStatics.Reset(typeof(AdmobManager).Assembly);
-
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Theory]

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 using Mirelune.Tests.Sdk.Config;
 using ZelvanSdk;
@@ -17,7 +16,6 @@ internal sealed class PromoRig : IDisposable
 {
     public PromoRig(string document)
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         Host = new SteppedHost();
         Sdk = SdkTestScene.Build(Host.Runtime, $"http://127.0.0.1:{SdkTestScene.ClosedPort()}/config.json", document);
         Host.Runtime.Services.Register<IUrlOpener>(Opener);

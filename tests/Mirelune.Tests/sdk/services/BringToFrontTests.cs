@@ -9,7 +9,6 @@ public sealed class BringToFrontTests
     [Fact]
     public void An_object_moves_in_front_when_enabled_and_stays_until_another_one_moves()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         using var host = new SteppedHost();
         var parent = host.Runtime.CreateNode("Canvas");
         var front = new SceneNode("Front", parent);

@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using Mirelune.DemoServer;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
 
 namespace Mirelune.Tests.Sdk.Services;
@@ -79,7 +78,6 @@ public sealed class RegistrationTests
     [InlineData(null, "")]
     public void The_push_token_comes_from_the_deployment_setting(string? configured, string expected)
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         var before = Environment.GetEnvironmentVariable(PushTokenSetting.EnvironmentVariable);
         Environment.SetEnvironmentVariable(PushTokenSetting.EnvironmentVariable, configured);
         try
@@ -95,7 +93,6 @@ public sealed class RegistrationTests
     /// <summary>Runs one registration to its last log line.</summary>
     private static void Register(SteppedHost host, string url, string token)
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         var api = host.Runtime.CreateNode("ZelvanSdkManager").AddComponent<TestAPI>();
         api.ServerURL = url;
         api.push_token = token;

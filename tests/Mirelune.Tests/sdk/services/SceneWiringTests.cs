@@ -1,6 +1,5 @@
 using Mirelune.DemoServer;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 
 namespace Mirelune.Tests.Sdk.Services;
@@ -10,7 +9,6 @@ public sealed class SceneWiringTests
     [Fact]
     public async Task The_app_scene_registers_the_device_once_and_keeps_the_overlay_in_front()
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         await using var server = await DemoContentServer.StartAsync();
         using var host = new SteppedHost();
         var settings = AppSettings.ForServer(server.BaseAddress);

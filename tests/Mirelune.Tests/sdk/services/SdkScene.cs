@@ -19,7 +19,6 @@ internal sealed class SdkScene : IDisposable
 
     public SdkScene(bool withReview = true)
     {
-        SceneStatics.Reset(typeof(AdmobManager).Assembly);
         var runtime = Host.Runtime;
         Reviews = new DesktopReviewService(runtime, "Mirelune");
         ShareSheet = new DesktopShareSheet(runtime);
