@@ -5,12 +5,15 @@ namespace Mirelune.Engine.Hosting;
 
 /// <summary>
 /// The headless loop with a hand-stepped clock, for tests: forty seconds of app time cost no wall
-/// time. While HTTP requests are in flight it waits for their results between frames instead of
-/// letting app time run ahead of the network.
+/// time. While HTTP requests or background work are in flight, <see cref="RunUntil"/> waits up to
+/// one frame's length of wall time for their results before each frame, so app time never runs
+/// ahead of the network: a slow answer on a busy machine costs the app as much time as it would
+/// in a window, however long the frame step.
 /// </summary>
 public sealed class SteppedHost : IDisposable
 {
     private readonly bool ownsFolder;
+    private readonly TimeSpan networkWait;
 
     /// <param name="resourcesFolder">Where textures such as "Skins/3" are loaded from; the app's own when null.</param>
     /// <param name="httpHandler">What HTTP goes through (a benchmark counts the bytes); sockets when null.</param>
@@ -19,6 +22,8 @@ public sealed class SteppedHost : IDisposable
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mirelune-test-" + Guid.NewGuid().ToString("N"));
         FrameStep = frameStep;
+        // Steps shorter than 20 ms keep the 20 ms wait: app time then runs a little slower than the wall.
+        networkWait = TimeSpan.FromSeconds(Math.Max(frameStep, 0.02));
         var paths = AppPaths.ForUser(DataFolder);
         if (resourcesFolder is not null)
         {
@@ -67,7 +72,7 @@ public sealed class SteppedHost : IDisposable
             }
             if (Runtime.Http.InFlight > 0 || Runtime.MainThread.PendingWork > 0)
             {
-                Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
+                Runtime.MainThread.WaitForWork(networkWait);
             }
             Step();
         }
