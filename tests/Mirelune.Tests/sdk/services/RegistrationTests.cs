@@ -3,13 +3,12 @@ using System.Net.Sockets;
 using Mirelune.DemoServer;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Sdk;
 
 namespace Mirelune.Tests.Sdk.Services;
 
 public sealed class RegistrationTests
 {
-    private const string Token = "dQw4w9WgXcQ-Mirelune_01:APA91bF-demo_token_for_tests";
+    internal const string Token = "dQw4w9WgXcQ-Mirelune_01:APA91bF-demo_token_for_tests";
 
     [Fact]
     public async Task A_registration_posts_the_four_fields_in_order_and_logs_the_answer()
@@ -71,23 +70,6 @@ public sealed class RegistrationTests
 
         Assert.True(log.Contains($"data device_id={host.Runtime.DeviceId}\ndevice_type=android\nlang=en\npush_token=[push token]\n", LogLevel.Error));
         Assert.DoesNotContain(log.Messages, m => m.Contains(Token, StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData(Token, Token)]
-    [InlineData(null, "")]
-    public void The_push_token_comes_from_the_deployment_setting(string? configured, string expected)
-    {
-        var before = Environment.GetEnvironmentVariable(PushTokenSetting.EnvironmentVariable);
-        Environment.SetEnvironmentVariable(PushTokenSetting.EnvironmentVariable, configured);
-        try
-        {
-            Assert.Equal(expected, new TestAPI().push_token);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(PushTokenSetting.EnvironmentVariable, before);
-        }
     }
 
     /// <summary>Runs one registration to its last log line.</summary>
