@@ -43,7 +43,11 @@ public sealed class PackDownloaderTests : IDisposable
         Assert.Equal([0, 1, 2, 3, 6], bars.Asked);
         Assert.Equal([1, 2, 3, 6], bars.Failed);
         Assert.Equal(1f, bars.ValueOf(0));
-        Assert.All(bars.Failed, i => Assert.True(bars.ValueOf(i) < 1f));
+        // A failed bar stays where its last progress left it. The error answers and the refused
+        // page arrive whole, so a frame that falls before their end is handed over may already
+        // show them full; only the cut body can never get there.
+        Assert.All(bars.Failed, i => Assert.Equal(bars.AtFailure[i], bars.ValueOf(i)));
+        Assert.True(bars.ValueOf(6) < 1f);
         // The good one and the two whose earlier files stayed.
         Assert.Equal(3, downloader.Stored);
         Assert.Equal("from an earlier run", File.ReadAllText(PathIn("kept2.zip")));
@@ -117,6 +121,9 @@ public sealed class PackDownloaderTests : IDisposable
 
         public List<int> Failed { get; } = [];
 
+        /// <summary>Each failed bar's value when its failure was shown.</summary>
+        public Dictionary<int, float> AtFailure { get; } = [];
+
         public List<int> Asked { get; } = [];
 
         public float ValueOf(int index) => sliders[index].Value;
@@ -127,6 +134,10 @@ public sealed class PackDownloaderTests : IDisposable
             return sliders[index] = rig.Runtime.CreateNode($"Bar{index}").AddComponent<Slider>();
         }
 
-        public void ShowFailed(int index) => Failed.Add(index);
+        public void ShowFailed(int index)
+        {
+            Failed.Add(index);
+            AtFailure[index] = sliders[index].Value;
+        }
     }
 }
