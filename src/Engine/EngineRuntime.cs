@@ -40,13 +40,13 @@ public sealed class EngineRuntime : IDisposable
         Preferences = new PreferenceStore(paths.PreferencesFile, Budgets);
         Resources = new ResourceLibrary(paths.ResourcesFolder);
         DeviceId = DeviceIdentity.LoadOrCreate(Path.GetDirectoryName(paths.PreferencesFile)!);
-        CurrentOnFlow.Value = this;
+        MakeCurrent();
     }
 
     /// <summary>
-    /// The runtime the running code belongs to: the one made last on this flow of work (the app's
-    /// main thread, a test), which the threads, tasks and timers started from that flow inherit.
-    /// The app's statics live with it (<see cref="PerRuntime{T}"/>).
+    /// The runtime the running code belongs to: the one made, or run, last on this flow of work
+    /// (the thread that steps its frames or pauses it, a test), which the threads, tasks and
+    /// timers started from that flow inherit. The app's statics live with it (<see cref="PerRuntime{T}"/>).
     /// </summary>
     public static EngineRuntime? Current => CurrentOnFlow.Value;
 
@@ -120,6 +120,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Destroys every top-level node that is not kept, then builds the next scene.</summary>
     public void ReplaceScene(Action<EngineRuntime> build)
     {
+        MakeCurrent();
         foreach (var node in Root.Children.ToArray())
         {
             if (!keptAcrossScenes.Contains(node))
@@ -142,6 +143,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Tells every active component that the app went to the background or came back.</summary>
     public void SetPaused(bool paused)
     {
+        MakeCurrent();
         if (IsPaused == paused)
         {
             return;
@@ -156,6 +158,7 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public void RunFrame(float deltaTime, Action? draw = null)
     {
+        MakeCurrent();
         Clock.Advance(deltaTime);
         Input.BeginFrame();
         MainThread.Drain();
@@ -173,6 +176,18 @@ public sealed class EngineRuntime : IDisposable
         Routines.ResumeEndOfFrameWaits();
         Lifecycle.RunDestroys();
         Preferences.Save();
+    }
+
+    /// <summary>
+    /// The flow that makes or runs this runtime works for it from then on: the window's thread
+    /// steps a runtime that the start-up thread made.
+    /// </summary>
+    internal void MakeCurrent()
+    {
+        if (!ReferenceEquals(CurrentOnFlow.Value, this))
+        {
+            CurrentOnFlow.Value = this;
+        }
     }
 
     public void Dispose()

@@ -27,6 +27,7 @@ public sealed class FrameLoop
     /// <summary>Runs to the end; the exit code is 0, or 1 when a script line failed.</summary>
     public int Run()
     {
+        runtime.MakeCurrent();
         var scriptEnded = false;
         while (true)
         {

@@ -56,6 +56,27 @@ public sealed class PerRuntimeTests
     }
 
     [Fact]
+    public async Task A_runtime_made_on_one_thread_and_run_on_another_is_the_one_its_frames_and_pauses_see()
+    {
+        // As the window's thread runs the runtime that the start-up thread made and built.
+        var (host, reader) = await Task.Run(() =>
+        {
+            var made = new SteppedHost();
+            Owner.Value = "made elsewhere";
+            return (made, made.Runtime.CreateNode("Reader").AddComponent<OwnerReader>());
+        });
+        using var _ = host;
+
+        host.Step();
+        using var other = new SteppedHost();
+        Owner.Value = "other";
+        host.Runtime.SetPaused(true);
+
+        Assert.Equal(["made elsewhere", "paused: made elsewhere"], reader.Seen);
+        Assert.Same(host.Runtime, EngineRuntime.Current);
+    }
+
+    [Fact]
     public async Task Where_no_runtime_runs_the_value_is_the_default_and_cannot_be_set()
     {
         using var host = new SteppedHost();
@@ -79,5 +100,7 @@ public sealed class PerRuntimeTests
         public List<string> Seen { get; } = [];
 
         protected internal override void OnFrame() => Seen.Add(Owner.Value ?? "nothing");
+
+        protected internal override void OnPaused(bool paused) => Seen.Add($"paused: {Owner.Value ?? "nothing"}");
     }
 }
