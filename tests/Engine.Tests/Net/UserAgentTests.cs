@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Storage;
 
@@ -24,7 +23,7 @@ public sealed class UserAgentTests : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var headers = AnswerOnce(listener);
+        var headers = OneAnswer.Give(listener);
         using var runtime = new EngineRuntime(AppPaths.ForUser(folder), "2.5", appName: "Tester");
 
         var request = runtime.Http.Get($"http://127.0.0.1:{port}/");
@@ -43,25 +42,5 @@ public sealed class UserAgentTests : IDisposable
     public void A_name_that_is_no_product_token_is_refused_when_the_runtime_is_made()
     {
         Assert.Throws<FormatException>(() => new EngineRuntime(AppPaths.ForUser(folder), "1.0", appName: "Two words").Dispose());
-    }
-
-    /// <summary>Reads one request's head and answers it with a short 200.</summary>
-    private static async Task<string> AnswerOnce(TcpListener listener)
-    {
-        using var client = await listener.AcceptTcpClientAsync();
-        var stream = client.GetStream();
-        var head = new StringBuilder();
-        var buffer = new byte[4096];
-        while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-        {
-            var read = await stream.ReadAsync(buffer);
-            if (read == 0)
-            {
-                break;
-            }
-            head.Append(Encoding.ASCII.GetString(buffer, 0, read));
-        }
-        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
-        return head.ToString();
     }
 }
