@@ -1,3 +1,3 @@
-// At most four test classes at once: the tests that pace a server's answers against the frames
-// keep their timing on a shared, busy machine, and the run still takes half the time.
+// At most four test classes at once: more starve one another of the machine when it is shared
+// with other builds, and the run is no faster.
 [assembly: CollectionBehavior(MaxParallelThreads = 4)]

@@ -5,6 +5,7 @@ using Mirelune.Engine.UI;
 namespace Mirelune.Tests.App.Packs;
 
 /// <summary>The pack download and import, through the demo server's real sockets into a real data folder.</summary>
+[Collection(PacedTransferCollection.Name)]
 public sealed class PackDownloadTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using ZelvanSdk;
 namespace Mirelune.Tests.Sdk.Promo;
 
 /// <summary>The promotion media cache, through real downloads from the demo server into a real data folder.</summary>
+[Collection(PacedTransferCollection.Name)]
 public sealed class MediaCacheTests : IAsyncLifetime
 {
     private static readonly string[] Slugs = ["pixel-pets", "cloud-isles", "brick-racer"];
