@@ -27,6 +27,18 @@ public sealed class FrameLoop
     /// <summary>Runs to the end; the exit code is 0, or 1 when a script line failed.</summary>
     public int Run()
     {
+        try
+        {
+            return RunFrames();
+        }
+        finally
+        {
+            script?.End();
+        }
+    }
+
+    private int RunFrames()
+    {
         runtime.MakeCurrent();
         var scriptEnded = false;
         while (true)

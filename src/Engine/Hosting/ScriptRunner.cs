@@ -36,8 +36,22 @@ public sealed class ScriptRunner
         {
             logWatch = new LogWatch(awaited);
             Log.AddSink(logWatch);
+            WatchesLog = true;
         }
     }
+
+    /// <summary>The run is over: stop hearing the log, which would otherwise keep every script ever run.</summary>
+    internal void End()
+    {
+        if (logWatch is not null)
+        {
+            Log.RemoveSink(logWatch);
+            WatchesLog = false;
+        }
+    }
+
+    /// <summary>Whether this script still hears the log (for its `wait-log` lines).</summary>
+    internal bool WatchesLog { get; private set; }
 
     /// <summary>Every line has run, the last wait included.</summary>
     public bool Finished => next >= lines.Count && !Failed && !waiting;

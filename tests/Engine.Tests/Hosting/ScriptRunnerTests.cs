@@ -109,10 +109,14 @@ public sealed class ScriptRunnerTests : IDisposable
     {
         host.Runtime.CreateNode("Speaker").AddComponent<Speaker>();
 
-        var exit = Run("wait-log early news\nwait-log late news\ntap PlayButton");
+        var script = ScriptRunner.Parse("wait-log early news\nwait-log late news\ntap PlayButton");
+        Assert.True(script.WatchesLog);
+
+        var exit = new FrameLoop(host.Runtime, new HeadlessDriver(0.1f, paced: false), script: script).Run();
 
         Assert.Equal(0, exit);
         Assert.Equal(["play at 2.1"], events);
+        Assert.False(script.WatchesLog, "the script still hears the log after its run");
     }
 
     [Fact]
