@@ -24,6 +24,7 @@ public sealed class EngineRuntime : IDisposable
     private static readonly AsyncLocal<EngineRuntime?> CurrentOnFlow = new();
 
     private readonly List<SceneNode> keptAcrossScenes = [];
+    private Vector2 canvasSize = ReferenceCanvas;
 
     public EngineRuntime(AppPaths paths, string appVersion = "1.0", HttpMessageHandler? httpHandler = null, string appName = AppPaths.AppFolderName, InputBudgets? budgets = null)
     {
@@ -34,6 +35,8 @@ public sealed class EngineRuntime : IDisposable
         paths.EnsureCreated();
         Root = new SceneNode(this);
         Lifecycle = new SceneLifecycle(this);
+        Frames = new FrameRequests(Clock);
+        MainThread.Posted = Frames.Wake;
         Routines = new RoutineScheduler(Clock);
         DelayedCalls = new DelayedCallScheduler(Clock);
         Http = new HttpService(MainThread, $"{appName}/{appVersion}", httpHandler, Budgets);
@@ -53,6 +56,9 @@ public sealed class EngineRuntime : IDisposable
     public SceneNode Root { get; }
 
     public FrameClock Clock { get; } = new();
+
+    /// <summary>Whether the next frame must be drawn, and when a frame must run at the latest.</summary>
+    public FrameRequests Frames { get; }
 
     public InputState Input { get; } = new();
 
@@ -84,7 +90,18 @@ public sealed class EngineRuntime : IDisposable
     public string AppVersion { get; }
 
     /// <summary>The canvas in UI units; the host widens one side to match the window's shape.</summary>
-    public Vector2 CanvasSize { get; set; } = ReferenceCanvas;
+    public Vector2 CanvasSize
+    {
+        get => canvasSize;
+        set
+        {
+            if (canvasSize != value)
+            {
+                canvasSize = value;
+                Frames.Redraw();
+            }
+        }
+    }
 
     public bool IsPaused { get; private set; }
 
@@ -97,6 +114,9 @@ public sealed class EngineRuntime : IDisposable
     public int RunningRoutineCount => Routines.Count;
 
     public int PendingDelayedCallCount => DelayedCalls.Count;
+
+    /// <summary>Something on screen changed: the window draws its next frame. Safe from any thread.</summary>
+    public void RequestRedraw() => Frames.Redraw();
 
     public SceneNode CreateNode(string name, SceneNode? parent = null) => new(name, parent ?? Root);
 

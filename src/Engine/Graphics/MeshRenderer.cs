@@ -8,11 +8,21 @@ namespace Mirelune.Engine.Graphics;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
+    private Mesh? mesh;
+    private Material? sharedMaterial;
     private Material? instance;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set => SetDrawn(ref mesh, value);
+    }
 
-    public Material? SharedMaterial { get; set; }
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set => SetDrawn(ref sharedMaterial, value);
+    }
 
     public Material Material
     {

@@ -23,5 +23,9 @@ public sealed class Sprite
     /// <summary>Whether the reference still points at a live sprite.</summary>
     public bool IsAlive => !IsDestroyed && Texture.IsAlive;
 
-    public void Destroy() => IsDestroyed = true;
+    public void Destroy()
+    {
+        IsDestroyed = true;
+        EngineRuntime.Current?.Frames.Redraw();
+    }
 }

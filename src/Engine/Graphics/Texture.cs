@@ -55,7 +55,7 @@ public class Texture
     public Span<Color32> Pixels => pixels;
 
     /// <summary>Marks the pixels as changed.</summary>
-    public void Apply() => Version++;
+    public void Apply() => Changed();
 
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) if the bytes are no image.</summary>
     public bool LoadImage(byte[] data) => LoadImage(data, default);
@@ -75,7 +75,7 @@ public class Texture
     public void Release()
     {
         IsAlive = false;
-        Version++;
+        Changed();
     }
 
     /// <summary>Decodes PNG or JPEG bytes at their own size; null with a reason when they are not an image.</summary>
@@ -124,7 +124,14 @@ public class Texture
         Width = width;
         Height = height;
         pixels = newPixels;
+        Changed();
+    }
+
+    // What is drawn from this texture changes: the runtime at work here draws its next frame.
+    private void Changed()
+    {
         Version++;
+        EngineRuntime.Current?.Frames.Redraw();
     }
 
     private static void CopyTopDown(ReadOnlySpan<byte> rgba, int width, int height, Color32[] target)

@@ -36,8 +36,9 @@ public abstract class Component
                 return;
             }
             enabled = value;
-            if (Node?.Runtime is not null)
+            if (Node?.Runtime is { } runtime)
             {
+                runtime.Frames.Redraw();
                 SceneLifecycle.OnEnabledChanged(this);
             }
         }
@@ -78,6 +79,23 @@ public abstract class Component
 
     protected internal virtual void OnDestroyed()
     {
+    }
+
+    /// <summary>Something this component shows changed in a way no setter of the scene saw: the window draws its next frame.</summary>
+    public void RequestRedraw() => Node?.Runtime?.Frames.Redraw();
+
+    /// <summary>
+    /// Sets a field that changes what is drawn; a real change asks the window for a redraw, so a
+    /// frame step may set the same value every frame at no cost.
+    /// </summary>
+    protected internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+        field = value;
+        Node?.Runtime?.Frames.Redraw();
     }
 
     /// <summary>Starts a resumable routine; its first step runs before this call returns.</summary>

@@ -86,9 +86,11 @@ public sealed class SceneNode
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
         var nowActive = ActiveInHierarchy;
+        var runtime = Runtime;
+        runtime?.Frames.Redraw();
         if (wasActive != nowActive)
         {
-            Runtime?.Lifecycle.OnActivationChanged(this, nowActive);
+            runtime?.Lifecycle.OnActivationChanged(this, nowActive);
         }
     }
 
@@ -123,6 +125,8 @@ public sealed class SceneNode
         }
 
         var nowActive = ActiveInHierarchy;
+        oldRuntime?.Frames.Redraw();
+        Runtime?.Frames.Redraw();
         if (wasActive != nowActive && (Runtime ?? oldRuntime) is { } runtime)
         {
             runtime.Lifecycle.OnActivationChanged(this, nowActive);
@@ -132,10 +136,11 @@ public sealed class SceneNode
     /// <summary>Moves the node to the end of its parent's children, so it draws over its siblings.</summary>
     public void SetAsLastSibling()
     {
-        if (Parent is { } parent)
+        if (Parent is { } parent && !ReferenceEquals(parent.children[^1], this))
         {
             parent.children.Remove(this);
             parent.children.Add(this);
+            Runtime?.Frames.Redraw();
         }
     }
 
@@ -151,7 +156,11 @@ public sealed class SceneNode
         }
         component.Node = this;
         components.Add(component);
-        Runtime?.Lifecycle.OnComponentAdded(component);
+        if (Runtime is { } runtime)
+        {
+            runtime.Frames.Redraw();
+            runtime.Lifecycle.OnComponentAdded(component);
+        }
         return component;
     }
 
@@ -268,6 +277,7 @@ public sealed class SceneNode
             return;
         }
         var runtime = Runtime;
+        runtime?.Frames.Redraw();
         if (runtime is not null && ActiveInHierarchy)
         {
             runtime.Lifecycle.OnActivationChanged(this, false);

@@ -9,17 +9,32 @@ namespace Mirelune.Engine.Scene;
 public sealed class Transform
 {
     private readonly SceneNode node;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
 
     internal Transform(SceneNode node) => this.node = node;
 
     /// <summary>The node this transform places, so a transform handed in as a parent reaches its children.</summary>
     public SceneNode Node => node;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => Set(ref localPosition, value);
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set => Set(ref localRotation, value);
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => Set(ref localScale, value);
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -61,6 +76,18 @@ public sealed class Transform
                 LocalPosition = value;
             }
         }
+    }
+
+    // A real change moves what is drawn; setting the same value every frame costs nothing.
+    private void Set<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return;
+        }
+        field = value;
+        node.Runtime?.Frames.Redraw();
     }
 
     /// <summary>Turns the node about its own axes by the given degrees.</summary>

@@ -49,7 +49,14 @@ public sealed class MainThreadQueue
     {
         work.Enqueue(action);
         signal.Release();
+        Posted?.Invoke();
     }
+
+    /// <summary>Whether posted work waits for the next frame.</summary>
+    public bool HasWork => !work.IsEmpty;
+
+    /// <summary>Called after every post, from the posting thread: wakes a window that sleeps between frames.</summary>
+    internal Action? Posted { get; set; }
 
     /// <summary>Waits (off the frame) until something is posted or the time is up; used by headless hosts.</summary>
     public bool WaitForWork(TimeSpan timeout) => !work.IsEmpty || signal.Wait(timeout);

@@ -6,9 +6,14 @@ namespace Mirelune.Engine.UI;
 /// <summary>A tappable control; its listeners run in the order they were added.</summary>
 public sealed class Button : Component
 {
+    private bool interactable = true;
     private List<Action> listeners = [];
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => interactable;
+        set => SetDrawn(ref interactable, value);
+    }
 
     public void AddListener(Action listener) => listeners.Add(listener);
 

@@ -17,6 +17,16 @@ public sealed class KeyboardFocus
 
     internal void Update(EngineRuntime runtime)
     {
+        var before = Focused;
+        Move(runtime);
+        if (!ReferenceEquals(before, Focused))
+        {
+            runtime.Frames.Redraw(); // the ring moved
+        }
+    }
+
+    private void Move(EngineRuntime runtime)
+    {
         var input = runtime.Input;
         var tab = input.GetKeyDown(Key.Tab);
         if (Focused is null && !tab)

@@ -9,13 +9,34 @@ namespace Mirelune.Engine.UI;
 /// </summary>
 public sealed class ModelView : Component
 {
-    public Vector3 CameraPosition { get; set; } = new(0f, 0f, 60f);
+    private Vector3 cameraPosition = new(0f, 0f, 60f);
+    private Vector3 cameraTarget = Vector3.Zero;
+    private float fieldOfView = 40f;
+    private Graphics.ViewLight? light;
 
-    public Vector3 CameraTarget { get; set; } = Vector3.Zero;
+    public Vector3 CameraPosition
+    {
+        get => cameraPosition;
+        set => SetDrawn(ref cameraPosition, value);
+    }
+
+    public Vector3 CameraTarget
+    {
+        get => cameraTarget;
+        set => SetDrawn(ref cameraTarget, value);
+    }
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 40f;
+    public float FieldOfView
+    {
+        get => fieldOfView;
+        set => SetDrawn(ref fieldOfView, value);
+    }
 
     /// <summary>The light the meshes are shaded with; none draws them flat, in their true colours.</summary>
-    public Graphics.ViewLight? Light { get; set; }
+    public Graphics.ViewLight? Light
+    {
+        get => light;
+        set => SetDrawn(ref light, value);
+    }
 }

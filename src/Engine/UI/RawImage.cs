@@ -6,11 +6,27 @@ namespace Mirelune.Engine.UI;
 /// <summary>A texture (a downloaded picture, a video's frames) filling its node's rectangle.</summary>
 public sealed class RawImage : Component
 {
-    public Texture? Texture { get; set; }
+    private Texture? texture;
+    private Color color = Color.White;
+    private bool preserveAspect;
 
-    public Color Color { get; set; } = Color.White;
+    public Texture? Texture
+    {
+        get => texture;
+        set => SetDrawn(ref texture, value);
+    }
 
-    public bool PreserveAspect { get; set; }
+    public Color Color
+    {
+        get => color;
+        set => SetDrawn(ref color, value);
+    }
+
+    public bool PreserveAspect
+    {
+        get => preserveAspect;
+        set => SetDrawn(ref preserveAspect, value);
+    }
 
     public bool BlocksTaps { get; set; } = true;
 }
