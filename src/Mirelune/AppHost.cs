@@ -24,6 +24,7 @@ internal static class AppHost
     public static void RegisterServices(EngineRuntime runtime, AppSettings settings, OverlayLayer overlay)
     {
         var services = runtime.Services;
+        services.Register(settings.Budgets);
         services.Register(overlay);
 
         // The networks start, load and show nothing until the user has answered the consent panel.

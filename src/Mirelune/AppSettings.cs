@@ -34,6 +34,9 @@ internal sealed record AppSettings
     /// <summary>A skin file to open the viewer on instead of the splash (`--skin FILE`).</summary>
     public string? SkinFile { get; init; }
 
+    /// <summary>The app's limits on what comes from outside, with the command line's changes.</summary>
+    public AppBudgets Budgets { get; init; } = AppBudgets.Default;
+
     /// <summary>The push token the device registers with; never logged.</summary>
     public string PushToken { get; init; } = "";
 

@@ -13,27 +13,30 @@ internal static class Program
     private const string AppName = "Mirelune";
     private const string AppVersion = "1.0";
 
+    /// <summary>Exit code of a command line that cannot be run.</summary>
+    public const int UsageExitCode = 2;
+
     public static int Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        var line = AppCommandLine.Parse(args);
+        if (line.HelpAsked)
         {
-            Console.WriteLine("Mirelune: skins, worlds and add-ons for your block game.");
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(line.HelpText);
             return 0;
         }
-
-        HostOptions options;
+        if (line.Errors.Count > 0)
+        {
+            return Refuse(string.Join(Environment.NewLine, line.Errors), line);
+        }
+        var (options, app) = (line.Host, line.App);
         ScriptRunner? script;
         try
         {
-            options = HostOptions.Parse(args);
             script = options.ScriptFile is { } scriptFile ? ScriptRunner.Load(scriptFile) : null;
         }
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
+            return Refuse(ex.Message, line);
         }
 
         var console = new ConsoleLogSink(options.Verbose);
@@ -54,13 +57,13 @@ internal static class Program
         {
             EngineRuntime Start()
             {
-                runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion, appName: AppName, budgets: options.Budgets);
-                server = options.ConfigUrl is null ? BindDemoServer() : null;
+                runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion, appName: AppName, budgets: app.EngineBudgets);
+                server = app.ConfigUrl is null ? BindDemoServer() : null;
                 if (options.Headless)
                 {
                     server?.Serve();
                 }
-                AppHost.Build(runtime, SettingsFor(options, server));
+                AppHost.Build(runtime, SettingsFor(app, server));
                 // The first parse of a configuration loads the JSON serializer and its metadata
                 // (some 20 ms); done here, it is off the window's thread, and the scene's own
                 // first parse, of the cached document, is quick.
@@ -86,6 +89,13 @@ internal static class Program
         return exitCode;
     }
 
+    private static int Refuse(string problem, AppCommandLine.Outcome line)
+    {
+        Console.Error.WriteLine(problem);
+        Console.Error.WriteLine(line.HelpText);
+        return UsageExitCode;
+    }
+
     /// <summary>
     /// Without a configuration address of its own the app shows the embedded demo content. The
     /// server starts in the background; requests made before it runs wait in its socket's queue.
@@ -99,7 +109,7 @@ internal static class Program
         return server;
     }
 
-    private static AppSettings SettingsFor(HostOptions options, BackgroundDemoServer? server)
+    private static AppSettings SettingsFor(AppOptions options, BackgroundDemoServer? server)
     {
         // A configuration document of one's own comes with its content beside it on the same host.
         var settings = server is not null
@@ -111,6 +121,6 @@ internal static class Program
         {
             pushToken = DemoContentServer.DemoPushToken;
         }
-        return settings with { PicturesDir = options.PicturesDir, AdsFill = options.AdsFill, SkinFile = options.SkinFile, PushToken = pushToken };
+        return settings with { PicturesDir = options.PicturesDir, AdsFill = options.AdsFill, SkinFile = options.SkinFile, PushToken = pushToken, Budgets = options.Budgets };
     }
 }

@@ -58,30 +58,30 @@ public sealed class HttpService : IDisposable
     public int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>
-    /// GET with the body kept in memory (as bytes and text); without a budget, the configuration
-    /// document's size and the small requests' deadline.
+    /// GET with the body kept in memory (as bytes and text); without a budget, a body's size and
+    /// the small requests' deadline.
     /// </summary>
     public HttpRequest Get(string url, HttpBudget? budget = null) =>
-        Send(url, HttpMethod.Get, null, HttpBodyKind.Bytes, null, null, budget ?? SmallBudget(Budgets.ConfigDocumentBytes));
+        Send(url, HttpMethod.Get, null, HttpBodyKind.Bytes, null, null, budget ?? SmallBudget(Budgets.BodyBytes));
 
     /// <summary>GET of an image, decoded (PNG or JPEG) into a texture with readable pixels.</summary>
     public HttpRequest GetTexture(string url, HttpBudget? budget = null) =>
-        Send(url, HttpMethod.Get, null, HttpBodyKind.Texture, null, null, budget ?? SmallBudget(Budgets.PromoImageBytes));
+        Send(url, HttpMethod.Get, null, HttpBodyKind.Texture, null, null, budget ?? SmallBudget(Budgets.PictureBytes));
 
     /// <summary>
     /// GET streamed to a file: the body goes to a temporary file beside <paramref name="path"/> and
     /// replaces it only when the whole body arrived (and passed <paramref name="options"/>' check),
-    /// so a failure keeps the earlier file. Without a budget, a pack's size, and never the folder's
+    /// so a failure keeps the earlier file. Without a budget, a file's size, and never the folder's
     /// last free space.
     /// </summary>
     public HttpRequest GetFile(string url, string path, FileDownloadOptions? options = null, HttpBudget? budget = null) =>
-        Send(url, HttpMethod.Get, null, HttpBodyKind.File, path, options, budget ?? new HttpBudget(Budgets.PackBytes, KeepFreeSpace: true));
+        Send(url, HttpMethod.Get, null, HttpBodyKind.File, path, options, budget ?? new HttpBudget(Budgets.FileBytes, KeepFreeSpace: true));
 
-    /// <summary>POST of a url-encoded form; without a budget, a small answer's.</summary>
+    /// <summary>POST of a url-encoded form; without a budget, a body's size and the small requests' deadline.</summary>
     public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, HttpBudget? budget = null)
     {
         var copy = fields.ToArray();
-        return Send(url, HttpMethod.Post, () => new FormUrlEncodedContent(copy), HttpBodyKind.Bytes, null, null, budget ?? SmallBudget(Budgets.SmallAnswerBytes));
+        return Send(url, HttpMethod.Post, () => new FormUrlEncodedContent(copy), HttpBodyKind.Bytes, null, null, budget ?? SmallBudget(Budgets.BodyBytes));
     }
 
     /// <summary>A body of at most <paramref name="maxBytes"/> held in memory, within the small requests' deadline.</summary>

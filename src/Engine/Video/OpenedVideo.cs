@@ -16,9 +16,9 @@ internal sealed record OpenedVideo(Mp4VideoTrack Track, DecodeAhead Decoder)
     public static async Task<OpenedVideo> OpenAsync(string path, (int Width, int Height)? size, InputBudgets budgets, CancellationToken ct)
     {
         var entry = FileEntry.Inspect(path);
-        if (entry.Kind == FileEntryKind.RegularFile && entry.Length > budgets.PromoVideoBytes)
+        if (entry.Kind == FileEntryKind.RegularFile && entry.Length > budgets.VideoFileBytes)
         {
-            throw new InvalidDataException($"the video file is {entry.Length:N0} bytes, over the budget of {budgets.PromoVideoBytes:N0}");
+            throw new InvalidDataException($"the video file is {entry.Length:N0} bytes, over the budget of {budgets.VideoFileBytes:N0}");
         }
         var track = Mp4Reader.ReadVideoTrack(path);
         if (track.Width > budgets.VideoFrameMaxSide || track.Height > budgets.VideoFrameMaxSide)

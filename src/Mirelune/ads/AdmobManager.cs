@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Mirelune;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Scene;
@@ -294,7 +295,7 @@ public sealed class AdmobManager : Component
 
     private IEnumerator CheckNetRoutine()
     {
-        var request = Runtime.Http.Get(ProbeUrl, Runtime.Http.SmallBudget(Runtime.Budgets.SmallAnswerBytes));
+        var request = Runtime.Http.Get(ProbeUrl, Runtime.Http.SmallBudget(AppBudgets.Of(Runtime).SmallAnswerBytes));
         yield return request;
         // Any answer at all, a 404 from a host without a probe page included, proves the network
         // is up; only a failed or timed-out exchange means offline.

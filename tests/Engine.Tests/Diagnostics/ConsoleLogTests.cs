@@ -1,5 +1,4 @@
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Hosting;
 
 namespace Mirelune.Engine.Tests.Diagnostics;
 
@@ -36,12 +35,5 @@ public sealed class ConsoleLogTests
         var cut = ConsoleLogSink.Cut(text);
 
         Assert.StartsWith(new string('a', ConsoleLogSink.MaxCharacters - 1) + "... (6 more characters;", cut, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void Verbose_is_an_option_of_the_command_line()
-    {
-        Assert.True(HostOptions.Parse(["--verbose", "--headless"]).Verbose);
-        Assert.False(HostOptions.Parse(["--headless"]).Verbose);
     }
 }

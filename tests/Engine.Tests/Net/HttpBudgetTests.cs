@@ -77,7 +77,7 @@ public sealed class HttpBudgetTests : IDisposable
     {
         server.Serve("/huge-skin.png", HostileAnswer.Bytes(PngDeclaring(16384, 16384), type: "image/png"));
 
-        var request = Finish(Http.GetTexture(server.Url("/huge-skin.png"), Http.SmallBudget(Http.Budgets.SkinBytes) with { Decode = Http.Budgets.SkinDecode }));
+        var request = Finish(Http.GetTexture(server.Url("/huge-skin.png"), Http.SmallBudget(1024 * 1024) with { Decode = new() { MaxWidth = 1024, MaxHeight = 1024 } }));
 
         Assert.Equal(HttpRequestResult.DataProcessingError, request.Result);
         Assert.Equal("Could not decode the image: the image declares 16384x16384 pixels, more than the 1024x1024 allowed", request.Error);

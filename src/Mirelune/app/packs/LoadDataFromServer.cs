@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Mirelune;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Net;
@@ -79,7 +80,7 @@ public sealed class LoadDataFromServer : Component
             Log.Error($"Cannot write '{name}': {ex.Message}");
             yield break;
         }
-        var request = Runtime.Http.GetFile(URL, folder + name, budget: Runtime.Http.SmallBudget(Runtime.Budgets.PromoImageBytes) with { KeepFreeSpace = true });
+        var request = Runtime.Http.GetFile(URL, folder + name, budget: Runtime.Http.SmallBudget(AppBudgets.Of(Runtime).PromoImageBytes) with { KeepFreeSpace = true });
         yield return request;
         if (request.Result == HttpRequestResult.DataProcessingError)
         {

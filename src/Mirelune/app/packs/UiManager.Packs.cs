@@ -1,4 +1,5 @@
 using System.Collections;
+using Mirelune;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Routines;
 using Mirelune.Engine.Scene;
@@ -37,7 +38,7 @@ public sealed partial class UiManager
     private static List<ModDataMain> Catalogue => LoadDataFromServer.Instance?.ModsData ?? [];
 
     /// <summary>The downloader for the data folder as it is set now.</summary>
-    private PackDownloader Downloader() => new(Runtime.Http, MobileEnvironmentPath);
+    private PackDownloader Downloader() => new(Runtime.Http, MobileEnvironmentPath, AppBudgets.Of(Runtime));
 
     /// <summary>
     /// Writes a pack's bytes to "<see cref="MobileEnvironmentPath"/>/<paramref name="ItemId"/><paramref name="extention"/>",

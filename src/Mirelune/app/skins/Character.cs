@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Mirelune;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Routines;
@@ -103,7 +104,8 @@ public sealed class Character : Component
         isSkinLoaded = false;
         this.skinName = skinName;
         var url = LoadFromServer.Instance?.ServerURL + skinName + ".png";
-        var request = Runtime.Http.GetTexture(url, Runtime.Http.SmallBudget(Runtime.Budgets.SkinBytes) with { Decode = Runtime.Budgets.SkinDecode });
+        var budgets = AppBudgets.Of(Runtime);
+        var request = Runtime.Http.GetTexture(url, Runtime.Http.SmallBudget(budgets.SkinBytes) with { Decode = budgets.SkinDecode });
         Log.Info(url);
         yield return request;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Mirelune;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
@@ -94,7 +95,7 @@ public sealed partial class ZelvanSdkManager : Component
     public IEnumerator IEGetCrossPromoData()
     {
         Log.Info("IEGetCrossPromoData Config files ");
-        var request = Runtime.Http.Get(APIDataSettings.ConfigFileURL ?? "", Runtime.Http.SmallBudget(Runtime.Budgets.ConfigDocumentBytes));
+        var request = Runtime.Http.Get(APIDataSettings.ConfigFileURL ?? "", Runtime.Http.SmallBudget(AppBudgets.Of(Runtime).ConfigDocumentBytes));
         yield return request;
 
         if (request.IsHttpError)

@@ -1,5 +1,4 @@
 using Mirelune.Engine;
-using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Storage;
 using Mirelune.Engine.UI;
@@ -14,7 +13,7 @@ internal static class PromoImages
     /// throws) and decodes it into a fresh texture at most as large as <paramref name="place"/>
     /// draws it; bytes that are no image leave the texture as it was made, 2 by 2 pixels.
     /// </summary>
-    public static Texture Load(string path, RectTransform? place, InputBudgets budgets)
+    public static Texture Load(string path, RectTransform? place, AppBudgets budgets)
     {
         if (!FolderFiles.TryReadAll(path, budgets.PromoImageBytes, out var bytes, out var problem))
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Mirelune;
 using Mirelune.Sdk;
 using Mirelune.Sdk.Cache;
 
@@ -23,10 +24,10 @@ public sealed partial class ZelvanSdkManager
 
     private IEnumerator DownloadIcons() => MediaCache().Walk(PromoMedium.Icon);
 
-    private PromoMediaCache MediaCache() => new(Runtime.Http, Runtime.Paths.DataFolder, Runtime.Budgets, CurrentEntries);
+    private PromoMediaCache MediaCache() => new(Runtime.Http, Runtime.Paths.DataFolder, AppBudgets.Of(Runtime), CurrentEntries);
 
     /// <summary>One line, when the record lists more promoted apps than the caches fetch.</summary>
-    private void SayIgnoredPromotedApps() => PromoMediaCache.SayIgnored(crossPromoAssetsRoot.data, Runtime.Budgets.PromotedAppsFetched);
+    private void SayIgnoredPromotedApps() => PromoMediaCache.SayIgnored(crossPromoAssetsRoot.data, AppBudgets.Of(Runtime).PromotedAppsFetched);
 
     private List<ZvCrossPromoAsset>? CurrentEntries() => (Instance ?? this).crossPromoAssetsRoot.data;
 }

@@ -1,3 +1,4 @@
+using Mirelune;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
@@ -106,7 +107,7 @@ public sealed class ZvBannerCollection : Component
     public void OnClickEvent(int index) => WebPageOpener.Open(Runtime, _currentCrossPromoAsset[index].appstoreid, "store");
 
     /// <summary>Reads and decodes an image file into a new texture; a file that cannot be read throws.</summary>
-    public Texture GetTexture(string path) => PromoImages.Load(path, null, Runtime.Budgets);
+    public Texture GetTexture(string path) => PromoImages.Load(path, null, AppBudgets.Of(Runtime));
 
     /// <summary>A target for a control of the scene; it does nothing.</summary>
     public void StartPanel()
@@ -147,7 +148,7 @@ public sealed class ZvBannerCollection : Component
         {
             throw new IOException($"the icon of '{entry.appname}' has a refused file name");
         }
-        var icon = PromoImages.Load(path, details.image?.Node.GetComponent<RectTransform>(), Runtime.Budgets);
+        var icon = PromoImages.Load(path, details.image?.Node.GetComponent<RectTransform>(), AppBudgets.Of(Runtime));
         if (details.image is not null)
         {
             details.image.Texture = icon;

@@ -1,3 +1,4 @@
+using Mirelune;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
@@ -61,7 +62,7 @@ public sealed class ZvNativeBanner : Component
     }
 
     /// <summary>Reads and decodes an image file into a new texture; a file that cannot be read throws.</summary>
-    public Texture GetTexture(string path) => PromoImages.Load(path, _bannerContent?.Node.GetComponent<RectTransform>(), Runtime.Budgets);
+    public Texture GetTexture(string path) => PromoImages.Load(path, _bannerContent?.Node.GetComponent<RectTransform>(), AppBudgets.Of(Runtime));
 
     /// <summary>Opens the current entry's store link; only http and https links are opened.</summary>
     public void OnClickEvent()

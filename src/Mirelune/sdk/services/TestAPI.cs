@@ -1,4 +1,5 @@
 using System.Collections;
+using Mirelune;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
@@ -32,7 +33,7 @@ public sealed class TestAPI : Component
             new("lang", "en"),
             new("push_token", push_token),
         ];
-        var request = Runtime.Http.PostForm(ServerURL, form, Runtime.Http.SmallBudget(Runtime.Budgets.SmallAnswerBytes));
+        var request = Runtime.Http.PostForm(ServerURL, form, Runtime.Http.SmallBudget(AppBudgets.Of(Runtime).SmallAnswerBytes));
         yield return request;
 
         if (request.IsHttpError)

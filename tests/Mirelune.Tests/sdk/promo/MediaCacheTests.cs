@@ -48,7 +48,7 @@ public sealed class MediaCacheTests : IAsyncLifetime
         // Addresses on the demo server that do not exist: every entry walked costs a request.
         var apps = Enumerable.Range(0, 500).Select(i => PromoDocument.App(server.BaseAddress, $"App {i}", $"missing-{i}")).ToArray();
         using var rig = new PromoRig(PromoDocument.With(apps));
-        var fetched = rig.Host.Runtime.Budgets.PromotedAppsFetched;
+        var fetched = AppBudgets.Of(rig.Host.Runtime).PromotedAppsFetched;
 
         int Walked() => capture.Messages.Count(m => m.StartsWith("video is downloading", StringComparison.Ordinal) || m == "Banner is downloading");
 

@@ -11,7 +11,7 @@ namespace Mirelune.Packs.Download;
 /// archive; a stored pack is asked for only if it changed, and a cut one goes on where it
 /// stopped. A failed pack keeps the copy an earlier run stored.
 /// </summary>
-internal sealed class PackDownloader(HttpService http, string dataFolder)
+internal sealed class PackDownloader(HttpService http, string dataFolder, AppBudgets budgets)
 {
     // A body that is not a zip archive never replaces a pack.
     private static readonly FileDownloadOptions PackDownload = new() { CheckBody = PackArchive.Refusal };
@@ -38,7 +38,7 @@ internal sealed class PackDownloader(HttpService http, string dataFolder)
             {
                 continue;
             }
-            var request = http.GetFile(item.ItemFilesURL ?? "", path, PackDownload);
+            var request = http.GetFile(item.ItemFilesURL ?? "", path, PackDownload, new HttpBudget(budgets.PackBytes, KeepFreeSpace: true));
             var slider = progress.BarOf(i);
             while (!request.IsDone)
             {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Routines;
@@ -11,11 +10,11 @@ namespace Mirelune.Sdk.Cache;
 /// The promotion media cache: for every promoted app, its video, banner and icon are made sure to
 /// lie in the data folder, downloading the missing ones one at a time, and the entry's flag is set
 /// once the file is there. Files are never refreshed or removed. Only the first
-/// <see cref="InputBudgets.PromotedAppsFetched"/> entries are walked. The list is whatever
+/// <see cref="AppBudgets.PromotedAppsFetched"/> entries are walked. The list is whatever
 /// <paramref name="currentEntries"/> gives at each step, so a walk goes on in a record that
 /// replaced the one it started in.
 /// </summary>
-internal sealed class PromoMediaCache(HttpService http, string dataFolder, InputBudgets budgets, Func<List<ZvCrossPromoAsset>?> currentEntries)
+internal sealed class PromoMediaCache(HttpService http, string dataFolder, AppBudgets budgets, Func<List<ZvCrossPromoAsset>?> currentEntries)
 {
     private static readonly MediaTexts VideoTexts = new(
         "video is available ", "video is downloading", IncludeUrl: true, " video Path : ", "video is downloaded", PauseSeconds: 1f);

@@ -34,7 +34,7 @@ public sealed class PackDownloaderTests : IDisposable
         ];
         File.WriteAllText(PathIn("kept2.zip"), "from an earlier run");
         File.WriteAllText(PathIn("page3.zip"), "the good copy");
-        var downloader = new PackDownloader(rig.Runtime.Http, DataFolder);
+        var downloader = new PackDownloader(rig.Runtime.Http, DataFolder, AppBudgets.Default);
 
         Run(downloader.DownloadAll(() => catalogue, bars));
 
@@ -65,7 +65,7 @@ public sealed class PackDownloaderTests : IDisposable
     {
         List<ModDataMain> catalogue = [Pack("same", "demo/zip/2000"), Pack("big", "demo/zip/3000000", ".mcpack")];
         server.Faults.Set("/demo/zip/3000000", new DemoServer.Faults.FaultRule { CutAfterBytes = 1_000_000, Remaining = 1 });
-        var downloader = new PackDownloader(rig.Runtime.Http, DataFolder);
+        var downloader = new PackDownloader(rig.Runtime.Http, DataFolder, AppBudgets.Default);
         Run(downloader.DownloadAll(() => catalogue, bars));
         Assert.Equal(1, downloader.Stored);
 
@@ -81,7 +81,7 @@ public sealed class PackDownloaderTests : IDisposable
     [Fact]
     public void Save_replaces_the_named_file_whole_and_refuses_a_name_that_leaves_the_folder()
     {
-        var downloader = new PackDownloader(rig.Runtime.Http, DataFolder);
+        var downloader = new PackDownloader(rig.Runtime.Http, DataFolder, AppBudgets.Default);
         File.WriteAllText(PathIn("castle0.zip"), "old");
 
         downloader.Save([1, 2, 3], ".zip", "castle0");

@@ -1,6 +1,5 @@
 using Mirelune.DemoServer;
 using Mirelune.DemoServer.Media;
-using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Routines;
 using Mirelune.Engine.Scene;
@@ -99,7 +98,7 @@ public sealed class PromoMediaCacheTests : IDisposable
     }
 
     private PromoMediaCache Cache(int? fetched = null) =>
-        new(rig.Runtime.Http, DataFolder, fetched is { } n ? InputBudgets.Default with { PromotedAppsFetched = n } : InputBudgets.Default, () => entries);
+        new(rig.Runtime.Http, DataFolder, fetched is { } n ? AppBudgets.Default with { PromotedAppsFetched = n } : AppBudgets.Default, () => entries);
 
     /// <summary>An app whose media the demo server draws for <paramref name="slug"/>; a query can ask it for a fault.</summary>
     private ZvCrossPromoAsset App(string name, string slug, string query = "") => new()
