@@ -29,6 +29,12 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     /// <summary>Why the caller's check turned the body down, or null.</summary>
     public string? Refusal { get; private set; }
 
+    /// <summary>Whether the body was not the one promised (its SHA-256 or its size differs); <see cref="Refusal"/> says how.</summary>
+    public bool Damaged { get; private set; }
+
+    /// <summary>Whether the disk had no room for the body.</summary>
+    public bool OutOfSpace { get; private set; }
+
     /// <summary>Whether the host said the stored file is still current (304), so it was kept as it is.</summary>
     public bool NotModified { get; private set; }
 
@@ -40,15 +46,21 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     {
         askedIfChanged = false;
         resumed = null;
+        Refusal = null;
+        Damaged = false;
+        OutOfSpace = false;
         ResumedFrom = 0;
         var partial = new FileInfo(PartialPath);
-        if (!rangeRefused && partial.Exists && partial.Length > 0
+        // A part as long as the promised file, or a stored file of another length, cannot be the
+        // promised version: both are fetched whole.
+        if (!rangeRefused && partial.Exists && partial.Length > 0 && ExpectedBody.Fits(options, partial.Length, whole: false)
             && FileValidators.Read(PartialPath) is { } partialVersion && partialVersion.AskRest(message, partial.Length))
         {
             resumed = partialVersion;
             ResumedFrom = partial.Length;
         }
-        else if (File.Exists(path) && FileValidators.Read(path) is { } storedVersion)
+        else if (new FileInfo(path) is { Exists: true } stored && ExpectedBody.Fits(options, stored.Length, whole: true)
+            && FileValidators.Read(path) is { } storedVersion)
         {
             storedVersion.AskIfChanged(message);
             askedIfChanged = true;
@@ -103,16 +115,28 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         }
 
         var version = answered ?? resumed;
+        using var expected = new ExpectedBody(options);
+        var declared = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength + (append ? ResumedFrom : 0));
+        if (declared is { } whole && expected.RefusesDeclared(whole) is { } wrongSize)
+        {
+            return Refuse(wrongSize, damaged: true);
+        }
         try
         {
             // No buffer of its own (each write is a whole received chunk) and written in order. A
             // fresh part is made anew, never through a link planted at its name; a kept part is
             // continued only when it is still a regular file of ours.
-            await using (var file = append && FileEntry.Inspect(PartialPath).Kind == FileEntryKind.RegularFile
+            var continued = append && FileEntry.Inspect(PartialPath).Kind == FileEntryKind.RegularFile;
+            if (continued && expected.Checks)
+            {
+                // Before the part is opened for appending, which locks it.
+                expected.TakeKeptPart(PartialPath);
+            }
+            await using (var file = continued
                 ? new FileStream(PartialPath, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan)
                 : FolderFiles.CreateNew(PartialPath, bufferSize: 0, FileOptions.SequentialScan))
             {
-                await copyBody(file).ConfigureAwait(false);
+                await copyBody(expected.Checks ? new CheckedWriteStream(file, expected) : file).ConfigureAwait(false);
                 await file.FlushAsync(ct).ConfigureAwait(false);
                 if (response.Content.Headers.ContentRange?.Length is { } total && file.Length != total)
                 {
@@ -121,8 +145,13 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
                 }
             }
         }
+        catch (DamagedBodyException ex)
+        {
+            return Refuse(ex.Message, damaged: true);
+        }
         catch (Exception ex)
         {
+            OutOfSpace = ex is BudgetExceededException { OutOfSpace: true } || IsDiskFull(ex);
             // A full or refused disk, or a body past its budget, gains nothing from keeping the
             // part; a broken connection keeps it for the next attempt, when the host said which
             // version it is.
@@ -133,11 +162,14 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
             throw;
         }
 
+        // The promised hash first: it is already computed, and a damaged body need not be opened.
+        if (expected.Refusal() is { } damage)
+        {
+            return Refuse(damage, damaged: true);
+        }
         if (options.CheckBody?.Invoke(PartialPath) is { } refusal)
         {
-            Refusal = refusal;
-            Discard();
-            return new FileReceipt(HttpRequestResult.DataProcessingError, $"The body was refused: {refusal}");
+            return Refuse(refusal, damaged: false);
         }
         try
         {
@@ -159,6 +191,18 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     public static bool IsWriteFailure(Exception ex) =>
         ex is UnauthorizedAccessException
         || (ex is IOException and not HttpIOException && ex.InnerException is not System.Net.Sockets.SocketException);
+
+    /// <summary>A disk with no room left (ENOSPC on Unix, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows).</summary>
+    private static bool IsDiskFull(Exception ex) =>
+        ex is IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) };
+
+    private FileReceipt Refuse(string refusal, bool damaged)
+    {
+        Refusal = refusal;
+        Damaged = damaged;
+        Discard();
+        return new FileReceipt(HttpRequestResult.DataProcessingError, $"The body was refused: {refusal}");
+    }
 
     private FileReceipt Restart(HttpRequest request)
     {

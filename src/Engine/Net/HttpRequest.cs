@@ -70,6 +70,12 @@ public sealed class HttpRequest : IRoutineWait
     /// <summary>Why a file request's check turned the body down (the earlier file is kept), or null.</summary>
     public string? Refusal => IsDone ? Transfer?.Refusal : null;
 
+    /// <summary>Whether a file request's body was not the promised one (its SHA-256 or size differs); the earlier file is kept.</summary>
+    public bool Damaged => IsDone && Transfer?.Damaged == true;
+
+    /// <summary>Whether a file request failed because the disk had no room for the body.</summary>
+    public bool OutOfSpace => IsDone && Transfer?.OutOfSpace == true;
+
     /// <summary>Whether a file request found its stored file current (304) and kept it as it is.</summary>
     public bool NotModified => IsDone && Transfer?.NotModified == true;
 

@@ -243,7 +243,7 @@ public sealed class HttpService : IDisposable
     {
         // A file gets larger reads, so a fast transfer costs few system calls; pooled, so no
         // request allocates its own buffer.
-        var buffer = ArrayPool<byte>.Shared.Rent(to is FileStream ? FileTransfer.ReceiveBuffer : MemoryBuffer);
+        var buffer = ArrayPool<byte>.Shared.Rent(to is not MemoryStream ? FileTransfer.ReceiveBuffer : MemoryBuffer);
         try
         {
             long total = 0;
