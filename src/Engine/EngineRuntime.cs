@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Budgets;
+using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Net;
@@ -9,6 +10,7 @@ using Mirelune.Engine.Storage;
 using Mirelune.Engine.Threading;
 using Mirelune.Engine.Timing;
 using Mirelune.Engine.UI;
+using Mirelune.Files;
 
 namespace Mirelune.Engine;
 
@@ -33,6 +35,7 @@ public sealed class EngineRuntime : IDisposable
         Budgets = budgets ?? InputBudgets.Default;
         AppVersion = appVersion;
         paths.EnsureCreated();
+        RemoveUnfinishedWrites(paths);
         Root = new SceneNode(this);
         Lifecycle = new SceneLifecycle(this);
         Frames = new FrameRequests(Clock);
@@ -44,6 +47,19 @@ public sealed class EngineRuntime : IDisposable
         Resources = new ResourceLibrary(paths.ResourcesFolder);
         DeviceId = DeviceIdentity.LoadOrCreate(Path.GetDirectoryName(paths.PreferencesFile)!);
         MakeCurrent();
+    }
+
+    // A run killed in the middle of a write left its temporary file; the file it was replacing
+    // is whole, and the temporary one is never read.
+    private static void RemoveUnfinishedWrites(AppPaths paths)
+    {
+        foreach (var folder in new[] { paths.DataFolder, Path.GetDirectoryName(paths.PreferencesFile)! }.Distinct(StringComparer.Ordinal))
+        {
+            if (AtomicFile.RemoveStale(folder) is var removed and > 0)
+            {
+                Log.Info($"Removed {removed} unfinished write{(removed == 1 ? "" : "s")} from '{folder}'.");
+            }
+        }
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using Mirelune.DemoServer.Content;
 using Mirelune.DemoServer.Export;
+using Mirelune.Files;
 
 namespace Mirelune.DemoServer.Tests;
 
@@ -91,7 +92,7 @@ public sealed class StaticHostTests
             Assert.Contains("skins/0.png", files);
             Assert.Contains("skins/99.png", files);
             Assert.DoesNotContain("skins/100.png", files);
-            Assert.DoesNotContain(files, f => f.EndsWith(".part", StringComparison.Ordinal));
+            Assert.DoesNotContain(files, f => f.EndsWith(AtomicFile.TemporarySuffix, StringComparison.Ordinal));
 
             // Every file but the document is what the server sends for that path (the catalogue's
             // large pack is the generated one of its size, fetched at full speed rather than paced).

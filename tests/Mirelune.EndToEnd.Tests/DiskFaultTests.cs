@@ -1,3 +1,5 @@
+using Mirelune.Files;
+
 namespace Mirelune.EndToEnd.Tests;
 
 /// <summary>
@@ -89,7 +91,7 @@ public sealed class DiskFaultTests : IDisposable
         {
             Assert.Equal(server.Fetch(DemoFiles.PromoUrl(Path.GetFileName(file))), File.ReadAllBytes(file));
         }
-        Assert.DoesNotContain(Directory.GetFiles(install.Data), f => f.EndsWith(".download", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(install.Data), f => f.EndsWith(".download", StringComparison.Ordinal) || f.EndsWith(AtomicFile.TemporarySuffix, StringComparison.Ordinal));
     }
 
     /// <summary>Every file of the data folder with a digest of its content.</summary>

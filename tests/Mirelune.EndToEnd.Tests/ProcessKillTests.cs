@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Mirelune.Files;
 using Xunit.Abstractions;
 
 namespace Mirelune.EndToEnd.Tests;
@@ -23,7 +24,10 @@ public sealed class ProcessKillTests(ITestOutputHelper output) : IDisposable
         // configuration is the first thing the app stores.
         var ballast = new string('b', 24 * 1024 * 1024);
         var seeded = new Dictionary<string, int> { ["PrivacyAccepted"] = 1, ["SkinUnlocked5"] = 1 };
-        var temp = install.PreferencesFile + ".tmp";
+        var folder = Path.GetDirectoryName(install.PreferencesFile)!;
+        var pattern = Path.GetFileName(install.PreferencesFile) + ".*" + AtomicFile.TemporarySuffix;
+        string? Temp() => Directory.GetFiles(folder, pattern).FirstOrDefault();
+        string? temp = null;
         byte[]? lastGood = null;
         long caughtAt = -1;
         for (var attempt = 1; attempt <= 3 && caughtAt < 0; attempt++)
@@ -32,14 +36,14 @@ public sealed class ProcessKillTests(ITestOutputHelper output) : IDisposable
             lastGood = File.ReadAllBytes(install.PreferencesFile);
             using var run = install.Start(new AppScript(heartbeat: false).Wait(20));
             var clock = Stopwatch.StartNew();
-            while (!File.Exists(temp) && clock.Elapsed < Soon && !run.App.HasExited)
+            while ((temp = Temp()) is null && clock.Elapsed < Soon && !run.App.HasExited)
             {
 #pragma warning disable RS0030 // polls for the temporary file the app writes in another process, to kill it then
                 Thread.Sleep(1);
 #pragma warning restore RS0030
             }
             run.App.Kill();
-            if (File.Exists(temp))
+            if (temp is not null && File.Exists(temp))
             {
                 caughtAt = new FileInfo(temp).Length;
             }
@@ -58,7 +62,7 @@ public sealed class ProcessKillTests(ITestOutputHelper output) : IDisposable
         using var restart = install.Start(new AppScript(heartbeat: false).Wait(3).Expect("SplashScreen"));
         restart.FinishCleanly();
         Assert.DoesNotContain(restart.Log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
-        Assert.False(File.Exists(temp), "the unfinished store of the killed run was left in place");
+        Assert.True(Temp() is null, "the unfinished store of the killed run was left in place");
         var ints = PreferenceFile.Ints(install.PreferencesFile);
         Assert.Equal(1, ints["PrivacyAccepted"]);
         Assert.Equal(1, ints["SkinUnlocked5"]);

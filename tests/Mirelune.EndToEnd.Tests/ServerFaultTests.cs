@@ -1,3 +1,4 @@
+using Mirelune.Files;
 using Xunit.Abstractions;
 
 namespace Mirelune.EndToEnd.Tests;
@@ -62,7 +63,7 @@ public sealed class ServerFaultTests(ITestOutputHelper output) : IDisposable
         // The media cache moved on past every file it could not fetch and wrote none of them half.
         Assert.Contains(run.Log.Lines, l => l.StartsWith(Interrupted, StringComparison.Ordinal));
         Assert.Contains(run.Log.Lines, l => l.StartsWith("INFO Cannot connect to destination host", StringComparison.Ordinal));
-        Assert.Empty(Directory.GetFiles(install.Data, "*.part"));
+        Assert.Empty(Directory.GetFiles(install.Data, "*" + AtomicFile.TemporarySuffix));
         Assert.False(File.Exists(Path.Combine(install.Data, "Pixel Pets_video.mp4")), "the cut video was stored");
         var stored = DemoFiles.PromotionFiles(install.Data);
         Assert.NotEmpty(stored);

@@ -13,11 +13,12 @@ public sealed partial class LayerReferenceTests
     /// <summary>What each project may reference. Every project under src/ must be listed, so a new layer is placed on purpose.</summary>
     private static readonly Dictionary<string, string[]> MayReference = new()
     {
-        ["src/Engine"] = [],
+        ["src/Files"] = [],
+        ["src/Engine"] = ["src/Files"],
         ["src/Engine.Desktop"] = ["src/Engine"],
         ["src/Platform"] = ["src/Engine"],
-        ["src/DemoServer"] = [],
-        ["src/Mirelune"] = ["src/Engine", "src/Engine.Desktop", "src/Platform", "src/DemoServer"],
+        ["src/DemoServer"] = ["src/Files"],
+        ["src/Mirelune"] = ["src/Files", "src/Engine", "src/Engine.Desktop", "src/Platform", "src/DemoServer"],
         ["tests/Engine.Tests"] = ["src/Engine", "src/DemoServer"],
         ["tests/Engine.Desktop.Tests"] = ["src/Engine", "src/Engine.Desktop"],
         ["tests/Platform.Tests"] = ["src/Platform"],

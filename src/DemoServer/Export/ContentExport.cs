@@ -1,4 +1,5 @@
 using Mirelune.DemoServer.Content;
+using Mirelune.Files;
 
 namespace Mirelune.DemoServer.Export;
 
@@ -45,26 +46,22 @@ public static class ContentExport
     public static async Task<Summary> WriteAsync(string folder, Uri baseAddress, CancellationToken ct = default)
     {
         var root = Path.GetFullPath(folder);
+        // A stopped export of before left its unfinished files; this one writes every file anew.
+        AtomicFile.RemoveStale(root, recursive: true);
         var files = 0;
         long bytes = 0;
         foreach (var file in Files(baseAddress))
         {
             var target = Path.Combine(root, file.Path.Replace('/', Path.DirectorySeparatorChar));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            var partial = target + ".part";
-            try
-            {
-                await using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+            await AtomicFile.WriteAsync(
+                target,
+                async (stream, token) =>
                 {
-                    await file.WriteAsync(stream, ct);
+                    await file.WriteAsync(stream, token);
                     bytes += stream.Length;
-                }
-                File.Move(partial, target, overwrite: true);
-            }
-            finally
-            {
-                File.Delete(partial);
-            }
+                },
+                ct);
             files++;
         }
         return new Summary(files, bytes);

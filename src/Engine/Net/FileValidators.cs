@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Mirelune.Engine.Storage;
+using Mirelune.Files;
 
 namespace Mirelune.Engine.Net;
 
@@ -123,16 +124,13 @@ public sealed record FileValidators(string? ETag, string? LastModified)
         {
             text.Append(LastModifiedField).Append(LastModified).Append('\n');
         }
-        var partial = sidecar + ".tmp";
         try
         {
-            FolderFiles.WriteNew(partial, Encoding.ASCII.GetBytes(text.ToString()));
-            File.Move(partial, sidecar, overwrite: true);
+            AtomicFile.Write(sidecar, Encoding.ASCII.GetBytes(text.ToString()));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DeleteQuietly(partial);
             DeleteQuietly(sidecar);
             return false;
         }

@@ -1,5 +1,6 @@
 using System.Text;
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Files;
 
 namespace Mirelune.Engine.Storage;
 
@@ -12,7 +13,6 @@ public static class DeviceIdentity
     public static string LoadOrCreate(string folder)
     {
         var path = Path.Combine(folder, "device-id");
-        var temp = path + ".tmp";
         try
         {
             if (FolderFiles.TryReadAll(path, MaxStoredBytes, out var bytes, out var problem))
@@ -31,28 +31,13 @@ public static class DeviceIdentity
             }
             var fresh = Guid.NewGuid().ToString("N");
             Directory.CreateDirectory(folder);
-            FolderFiles.WriteNew(temp, Encoding.UTF8.GetBytes(fresh));
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(fresh));
             return fresh;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The device identifier could not be stored in '{folder}': {ex.Message}");
-            TryDelete(temp);
             return Guid.NewGuid().ToString("N");
-        }
-    }
-
-    // A full disk leaves an empty or partial temporary file behind the failed write.
-    private static void TryDelete(string temp)
-    {
-        try
-        {
-            File.Delete(temp);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The folder refuses that too (read-only); the next start overwrites it anyway.
         }
     }
 }

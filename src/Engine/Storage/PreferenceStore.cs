@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Files;
 
 namespace Mirelune.Engine.Storage;
 
@@ -91,19 +92,14 @@ public sealed class PreferenceStore
             [IntsKey] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
             [TextsKey] = new JsonObject(texts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
         };
-        var temp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var stream = FolderFiles.CreateNew(temp))
+            AtomicFile.Write(FilePath, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    document.WriteTo(writer);
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                document.WriteTo(writer);
+            });
             IsDirty = false;
             failureLogged = false;
             return true;
@@ -115,15 +111,14 @@ public sealed class PreferenceStore
                 failureLogged = true;
                 Log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message}");
             }
-            TryDelete(temp);
             return false;
         }
     }
 
     private void Load()
     {
-        // A temporary file left by a crash mid-write is never trusted: the renamed file is the last good one.
-        TryDelete(FilePath + ".tmp");
+        // A temporary file left by a crash mid-write is never read (the renamed file is the last
+        // good one); the runtime removes it at start.
         try
         {
             if (!FolderFiles.TryReadAll(FilePath, budgets.PreferencesFileBytes, out var stored, out var problem))
@@ -167,18 +162,6 @@ public sealed class PreferenceStore
             {
                 Log.Error($"Preferences in '{FilePath}' were damaged ({ex.Message}) and could not be set aside ({moveError.Message}); starting with empty preferences.");
             }
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Nothing to lose: the temporary file only ever holds an unfinished write.
         }
     }
 }

@@ -1,6 +1,7 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Storage;
+using Mirelune.Files;
 
 namespace Mirelune.Engine.Tests.Storage;
 
@@ -54,12 +55,11 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_torn_temporary_file_beside_the_store_never_loses_the_last_good_value(string torn)
     {
         SavedStore();
-        File.WriteAllText(StorePath + ".tmp", torn);
+        File.WriteAllText(StorePath + ".0badf00d" + AtomicFile.TemporarySuffix, torn);
 
         var reopened = new PreferenceStore(StorePath);
 
         AssertHoldsSavedValues(reopened);
-        Assert.False(File.Exists(StorePath + ".tmp"));
         reopened.SetInt("other", 1);
         Assert.True(reopened.Save());
         AssertHoldsSavedValues(new PreferenceStore(StorePath));

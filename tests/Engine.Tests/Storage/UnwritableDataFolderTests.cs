@@ -1,5 +1,6 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Storage;
+using Mirelune.Files;
 
 namespace Mirelune.Engine.Tests.Storage;
 
@@ -45,6 +46,6 @@ public sealed class UnwritableDataFolderTests : IDisposable
 
         Assert.Equal(32, id.Length);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The device identifier could not be stored", StringComparison.Ordinal));
-        Assert.False(File.Exists(Path.Combine(folder, "device-id.tmp")), "the failed write left its temporary file");
+        Assert.True(Directory.GetFiles(folder, "*" + AtomicFile.TemporarySuffix).Length == 0, "the failed write left its temporary file");
     }
 }

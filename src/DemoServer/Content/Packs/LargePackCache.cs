@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
+using Mirelune.Files;
 
 namespace Mirelune.DemoServer.Content.Packs;
 
@@ -48,22 +49,18 @@ internal static class LargePackCache
             return path;
         }
         Directory.CreateDirectory(Folder);
-        var partial = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.part";
-        try
-        {
-            using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20))
-            using (var archive = new ZipArchive(file, ZipArchiveMode.Create))
+        // Other processes build into the same folder: only a write nobody touched for an hour is stale.
+        AtomicFile.RemoveStale(Folder, olderThan: TimeSpan.FromHours(1));
+        // Another process may finish the same pack meanwhile; either copy is the same.
+        AtomicFile.Write(
+            path,
+            file =>
             {
+                using var archive = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true);
                 Write(archive, megabytes);
-            }
-            // Another process may have finished the same pack meanwhile; either copy is the same.
-            File.Move(partial, path, overwrite: true);
-            return path;
-        }
-        finally
-        {
-            File.Delete(partial);
-        }
+            },
+            bufferSize: 1 << 20);
+        return path;
     }
 
     private static void Write(ZipArchive archive, int megabytes)

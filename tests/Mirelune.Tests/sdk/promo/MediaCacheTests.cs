@@ -1,5 +1,6 @@
 using Mirelune.DemoServer;
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Files;
 using ZelvanSdk;
 
 namespace Mirelune.Tests.Sdk.Promo;
@@ -244,7 +245,7 @@ public sealed class MediaCacheTests : IAsyncLifetime
         Assert.True(capture.ContainsStart("Could not write the promotion file '" + rig.PathOf("Pixel Pets_video.mp4"), LogLevel.Error));
         Assert.Equal((1, 0, 0), (Requests("pixel-pets"), Requests("cloud-isles"), Requests("brick-racer")));
         Assert.All(rig.Entries, e => Assert.False(e.isVideoDownloaded));
-        Assert.Empty(Directory.GetFiles(rig.DataFolder, "*.part"));
+        Assert.Empty(Directory.GetFiles(rig.DataFolder, "*" + AtomicFile.TemporarySuffix));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Collections;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Net;
-using Mirelune.Engine.Storage;
+using Mirelune.Files;
 
 namespace Mirelune.Packs.Download;
 
@@ -105,18 +105,15 @@ internal sealed class PackDownloader(HttpService http, string dataFolder, AppBud
             return;
         }
         Log.Info(path);
-        var partial = path + ".download";
         try
         {
-            FolderFiles.WriteNew(partial, bytes);
             // These bytes are no version the host named: a later download asks for the pack afresh.
             FileValidators.Forget(path);
-            File.Move(partial, path, overwrite: true);
+            AtomicFile.Write(path, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not write '{path}': {ex.Message}");
-            TryDelete(partial);
         }
     }
 
@@ -129,17 +126,5 @@ internal sealed class PackDownloader(HttpService http, string dataFolder, AppBud
             return null;
         }
         return dataFolder + "/" + name;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not remove the unfinished '{path}': {ex.Message}");
-        }
     }
 }

@@ -2,7 +2,7 @@ using System.Collections;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Storage;
+using Mirelune.Files;
 
 namespace Mirelune.Sdk.Cache;
 
@@ -101,30 +101,20 @@ internal sealed class PromoMediaCache(HttpService http, string dataFolder, AppBu
     }
 
     /// <summary>
-    /// Writes the whole download beside its place and then moves it there, so the file that later
-    /// runs take as present is never a half-written one. A file that cannot be written ends the
-    /// walk for this run, with the reason in the log.
+    /// Writes the whole download atomically, so the file that later runs take as present is never
+    /// a half-written one. A file that cannot be written ends the walk for this run, with the
+    /// reason in the log.
     /// </summary>
     private static bool TryWrite(string path, byte[] bytes)
     {
-        var partial = path + ".part";
         try
         {
-            FolderFiles.WriteNew(partial, bytes);
-            File.Move(partial, path, overwrite: true);
+            AtomicFile.Write(path, bytes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Could not write the promotion file '{path}': {ex.Message}");
-            try
-            {
-                File.Delete(partial);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                // Nothing was left to remove, or it cannot be removed either; the next run writes it again.
-            }
             return false;
         }
     }

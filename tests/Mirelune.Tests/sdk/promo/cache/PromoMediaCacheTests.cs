@@ -71,9 +71,9 @@ public sealed class PromoMediaCacheTests : IDisposable
     public void A_file_that_cannot_be_written_ends_the_walk_and_no_list_at_all_ends_it_at_once()
     {
         entries = [App("Blocked", "pixel-pets"), App("Behind", "cloud-isles")];
-        // A folder where the download's temporary file goes: the write fails.
+        // A folder in the file's place: the bytes arrive but cannot be moved there.
         var blocked = FileOf(entries[0], PromoMedium.Icon);
-        Directory.CreateDirectory(blocked + ".part");
+        Directory.CreateDirectory(blocked);
 
         Run(owner.StartRoutine(Cache().Walk(PromoMedium.Icon)));
         entries = null;
