@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 
 namespace Mirelune.DemoServer.Faults;
 
@@ -11,12 +10,6 @@ namespace Mirelune.DemoServer.Faults;
 internal sealed class FaultControlContent(FaultRules rules) : IDemoContent
 {
     public const string Path = "/_faults";
-
-    // Unknown fields are refused so that a misspelt field cannot quietly leave a fault off.
-    private static readonly JsonSerializerOptions RuleJson = new(JsonSerializerDefaults.Web)
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -34,7 +27,7 @@ internal sealed class FaultControlContent(FaultRules rules) : IDemoContent
                 }
 
                 prefix = path.GetValue<string>();
-                rule = document.Deserialize<FaultRule>(RuleJson) ?? new FaultRule();
+                rule = document.Deserialize(FaultRuleJsonContext.Default.FaultRuleFields)?.ToRule() ?? new FaultRule();
             }
             catch (JsonException e)
             {

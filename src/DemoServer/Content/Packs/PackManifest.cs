@@ -11,41 +11,50 @@ namespace Mirelune.DemoServer.Content.Packs;
 /// </summary>
 internal static class PackManifest
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     /// <param name="moduleType">"resources", "data" or "world_template".</param>
     /// <param name="dependsOn">The header id of a pack this one needs, or null.</param>
     public static byte[] Build(string name, string description, string moduleType, Guid? dependsOn = null)
     {
-        var manifest = new Dictionary<string, object>
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            ["format_version"] = 2,
-            ["header"] = new Dictionary<string, object>
+            json.WriteStartObject();
+            json.WriteNumber("format_version", 2);
+            json.WriteStartObject("header");
+            json.WriteString("name", name);
+            json.WriteString("description", description);
+            json.WriteString("uuid", HeaderId(name).ToString());
+            WriteVersion(json, "version", 1, 0, 0);
+            WriteVersion(json, "min_engine_version", 1, 20, 0);
+            json.WriteEndObject();
+            json.WriteStartArray("modules");
+            json.WriteStartObject();
+            json.WriteString("type", moduleType);
+            json.WriteString("uuid", StableId(name + "/module").ToString());
+            WriteVersion(json, "version", 1, 0, 0);
+            json.WriteEndObject();
+            json.WriteEndArray();
+            if (dependsOn is { } dependency)
             {
-                ["name"] = name,
-                ["description"] = description,
-                ["uuid"] = HeaderId(name).ToString(),
-                ["version"] = new[] { 1, 0, 0 },
-                ["min_engine_version"] = new[] { 1, 20, 0 },
-            },
-            ["modules"] = new[]
-            {
-                new Dictionary<string, object>
-                {
-                    ["type"] = moduleType,
-                    ["uuid"] = StableId(name + "/module").ToString(),
-                    ["version"] = new[] { 1, 0, 0 },
-                },
-            },
-        };
-        if (dependsOn is { } dependency)
-        {
-            manifest["dependencies"] = new[]
-            {
-                new Dictionary<string, object> { ["uuid"] = dependency.ToString(), ["version"] = new[] { 1, 0, 0 } },
-            };
+                json.WriteStartArray("dependencies");
+                json.WriteStartObject();
+                json.WriteString("uuid", dependency.ToString());
+                WriteVersion(json, "version", 1, 0, 0);
+                json.WriteEndObject();
+                json.WriteEndArray();
+            }
+            json.WriteEndObject();
         }
-        return JsonSerializer.SerializeToUtf8Bytes(manifest, Indented);
+        return buffer.ToArray();
+    }
+
+    private static void WriteVersion(Utf8JsonWriter json, string key, int major, int minor, int patch)
+    {
+        json.WriteStartArray(key);
+        json.WriteNumberValue(major);
+        json.WriteNumberValue(minor);
+        json.WriteNumberValue(patch);
+        json.WriteEndArray();
     }
 
     /// <summary>The pack's id: the same for the same name on every run, as a published pack keeps its id.</summary>

@@ -39,7 +39,7 @@ public sealed class LoadDataFromServer : Component
         Instance ??= this;
     }
 
-    public void LogModsData() => Log.Info(JsonSerializer.Serialize(ImageData));
+    public void LogModsData() => Log.Info(JsonSerializer.Serialize(ImageData, Mirelune.Sdk.ConfigJsonContext.Default.ListString));
 
     /// <summary>Kept for the scene's controls: the catalogue is scene data, so nothing is fetched.</summary>
     public void DirectLoadDataFromServer()
