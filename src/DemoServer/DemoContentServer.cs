@@ -9,21 +9,24 @@ namespace Mirelune.DemoServer;
 
 /// <summary>
 /// The demo content server: Kestrel on 127.0.0.1, started in-process by the app and by tests.
-/// Every request passes the fault middleware first, so any endpoint can be made to fail.
+/// Fault injection is for tests only and off unless the server is started with it: then every
+/// request passes the fault middleware first, so any endpoint can be made to fail, and /_faults
+/// sets rules. Without it `?_status=500` is a query like any other and /_faults does not exist.
 /// </summary>
 public sealed class DemoContentServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication app;
     private readonly RequestCounter requests;
     private readonly RegistrationContent registrations;
+    private readonly FaultRules? faults;
     private int stopped;
 
-    private DemoContentServer(WebApplication app, RequestCounter requests, RegistrationContent registrations, FaultRules faults, Uri baseAddress)
+    private DemoContentServer(WebApplication app, RequestCounter requests, RegistrationContent registrations, FaultRules? faults, Uri baseAddress)
     {
         this.app = app;
         this.requests = requests;
         this.registrations = registrations;
-        Faults = faults;
+        this.faults = faults;
         BaseAddress = baseAddress;
     }
 
@@ -48,8 +51,9 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
     /// <summary>Root of the server, with a trailing slash, e.g. http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
 
-    /// <summary>Fault rules by path prefix that tests change while the server runs.</summary>
-    public FaultRules Faults { get; }
+    /// <summary>Fault rules by path prefix that tests change while the server runs; only on a server started with faults.</summary>
+    public FaultRules Faults => faults
+        ?? throw new InvalidOperationException("Fault injection is off on this server: start it with faults on (StartWithFaultsAsync, or --faults).");
 
     /// <summary>How many requests have arrived for exactly this path, faulted ones included.</summary>
     public int RequestCount(string path) => requests.Count(path);
@@ -63,20 +67,32 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
 
     /// <summary>Starts the server with the built-in endpoints plus the given content groups.</summary>
     public static Task<DemoContentServer> StartAsync(
-        IEnumerable<IDemoContent> content, int port = 0, CancellationToken ct = default)
+        IEnumerable<IDemoContent> content, int port = 0, CancellationToken ct = default) =>
+        StartChecked(content, port, withFaults: false, ct);
+
+    /// <summary>Starts the server for a test, with fault injection on (query switches, rules, /_faults).</summary>
+    public static Task<DemoContentServer> StartWithFaultsAsync(int port = 0, CancellationToken ct = default) =>
+        StartWithFaultsAsync([], port, ct);
+
+    /// <summary>The same, with the given content groups too.</summary>
+    public static Task<DemoContentServer> StartWithFaultsAsync(
+        IEnumerable<IDemoContent> content, int port = 0, CancellationToken ct = default) =>
+        StartChecked(content, port, withFaults: true, ct);
+
+    /// <summary>Starts the server on a loopback socket that is already bound and listening; the server owns it from here.</summary>
+    internal static Task<DemoContentServer> StartAsync(Socket listening, CancellationToken ct = default) =>
+        StartAsync([], ((IPEndPoint)listening.LocalEndPoint!).Port, listening, withFaults: false, ct);
+
+    private static Task<DemoContentServer> StartChecked(IEnumerable<IDemoContent> content, int port, bool withFaults, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-        return StartAsync(content, port, listening: null, ct);
+        return StartAsync(content, port, listening: null, withFaults, ct);
     }
 
-    /// <summary>Starts the server on a loopback socket that is already bound and listening; the server owns it from here.</summary>
-    internal static Task<DemoContentServer> StartAsync(Socket listening, CancellationToken ct = default) =>
-        StartAsync([], ((IPEndPoint)listening.LocalEndPoint!).Port, listening, ct);
-
     private static async Task<DemoContentServer> StartAsync(
-        IEnumerable<IDemoContent> content, int port, Socket? listening, CancellationToken ct)
+        IEnumerable<IDemoContent> content, int port, Socket? listening, bool withFaults, CancellationToken ct)
     {
 
         // The empty builder reads no configuration, environment variables or logging setup: the
@@ -98,13 +114,17 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
         try
         {
             var requests = new RequestCounter();
-            var faults = new FaultRules();
+            var faults = withFaults ? new FaultRules() : null;
             var registrations = new RegistrationContent();
             var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
             app.Use(requests.InvokeAsync);
-            app.Use(new FaultMiddleware(faults, stopping).InvokeAsync);
+            IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new ConfigContent(), new PrivacyPolicyContent(), registrations, new PackContent(), new SkinContent(), new PromoMediaContent(), new StorePageContent()];
+            if (faults is not null)
+            {
+                app.Use(new FaultMiddleware(faults, stopping).InvokeAsync);
+                builtIn = [.. builtIn, new FaultControlContent(faults)];
+            }
 
-            IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new FaultControlContent(faults), new ConfigContent(), new PrivacyPolicyContent(), registrations, new PackContent(), new SkinContent(), new PromoMediaContent(), new StorePageContent()];
             foreach (var group in builtIn.Concat(content))
             {
                 group.Map(app);
@@ -127,6 +147,12 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
     public static DemoContentServer Start(int port = 0) =>
 #pragma warning disable RS0030 // the start for callers without an await; it runs on the pool and never needs the waiting thread
         Task.Run(() => StartAsync(port)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
+
+    /// <summary>The same, with fault injection on, for a test.</summary>
+    public static DemoContentServer StartWithFaults(int port = 0) =>
+#pragma warning disable RS0030 // the start for callers without an await; it runs on the pool and never needs the waiting thread
+        Task.Run(() => StartWithFaultsAsync(port)).GetAwaiter().GetResult();
 #pragma warning restore RS0030
 
     /// <summary>Stops listening. Requests held by a delay or stall fault are cut off rather than awaited.</summary>

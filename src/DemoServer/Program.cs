@@ -4,8 +4,9 @@ using Mirelune.DemoServer;
 using Mirelune.DemoServer.Export;
 
 // Runs the demo server alone: `dotnet run --project src/DemoServer -- --port 8080`, or writes its
-// content as plain files for a static host: `-- --export DIR --base-url URL`.
-const string Usage = "usage: Mirelune.DemoServer [--port PORT] | --export DIR --base-url URL";
+// content as plain files for a static host: `-- --export DIR --base-url URL`. `--faults` turns
+// on the fault switches that tests drive it with; a normal start has none.
+const string Usage = "usage: Mirelune.DemoServer [--port PORT] [--faults] | --export DIR --base-url URL";
 var port = 0;
 if (args.Length == 4 && Array.IndexOf(args, "--export") is var e and (0 or 2) && Array.IndexOf(args, "--base-url") is var b and (0 or 2) && e != b)
 {
@@ -32,18 +33,20 @@ if (args.Length == 4 && Array.IndexOf(args, "--export") is var e and (0 or 2) &&
         return 1;
     }
 }
-if (args.Length == 2 && args[0] == "--port" && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) && chosen <= 65535)
+var withFaults = args.Contains("--faults");
+var rest = args.Where(a => a != "--faults").ToArray();
+if (rest.Length == 2 && rest[0] == "--port" && int.TryParse(rest[1], NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) && chosen <= 65535)
 {
     port = chosen;
 }
-else if (args.Length != 0)
+else if (rest.Length != 0 || args.Count(a => a == "--faults") > 1)
 {
     Console.Error.WriteLine(Usage);
     return 2;
 }
 
-await using var server = await DemoContentServer.StartAsync(port);
-Console.WriteLine($"Demo server listening on {server.BaseAddress}");
+await using var server = withFaults ? await DemoContentServer.StartWithFaultsAsync(port) : await DemoContentServer.StartAsync(port);
+Console.WriteLine($"Demo server listening on {server.BaseAddress}{(withFaults ? " with fault injection on" : "")}");
 
 // Ctrl+C, or a plain kill from a script, stops the server cleanly.
 var interrupted = new TaskCompletionSource();

@@ -10,7 +10,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Rule_applies_to_paths_under_its_prefix_only()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         host.Server.Faults.Set("/demo/", new FaultRule { Status = 500 });
 
         Assert.Equal(HttpStatusCode.InternalServerError, await StatusOf(host, "demo/text?value=x"));
@@ -25,7 +25,7 @@ public sealed class FaultRuleTests
     [InlineData("probe", HttpStatusCode.BadGateway)]
     public async Task Longest_matching_prefix_wins(string path, HttpStatusCode expected)
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         host.Server.Faults.Set("/", new FaultRule { Status = 502 });
         host.Server.Faults.Set("/demo", new FaultRule { Status = 503 });
         host.Server.Faults.Set("/demo/text", new FaultRule { Status = 404 });
@@ -36,7 +36,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Rule_with_a_count_fails_that_many_requests_then_goes()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         host.Server.Faults.Set("/health", new FaultRule { Status = 500, Remaining = 2 });
 
         HttpStatusCode[] statuses = [await StatusOf(host, "health"), await StatusOf(host, "health"), await StatusOf(host, "health")];
@@ -47,7 +47,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Counted_rule_is_shared_by_concurrent_requests_without_overspending()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         host.Server.Faults.Set("/health", new FaultRule { Status = 500, Remaining = 10 });
 
         var statuses = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => StatusOf(host, "health")));
@@ -59,7 +59,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Setting_a_prefix_again_replaces_its_rule()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         host.Server.Faults.Set("/health", new FaultRule { Status = 500 });
         host.Server.Faults.Set("/health", new FaultRule { Status = 404 });
 
@@ -69,7 +69,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Clearing_removes_every_rule()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         host.Server.Faults.Set("/health", new FaultRule { Status = 500 });
         host.Server.Faults.Set("/probe", new FaultRule { Status = 500 });
 
@@ -82,7 +82,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Rule_can_cut_a_fixed_url_mid_run()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         Assert.Equal(TestServer.PatternBytes(5000), await host.Client.GetByteArrayAsync("demo/bytes/5000"));
 
         host.Server.Faults.Set("/demo/bytes", new FaultRule { CutAfterBytes = 100, BytesPerSecond = 50_000 });
@@ -93,7 +93,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Query_switch_overrides_the_same_field_of_a_rule()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         host.Server.Faults.Set("/health", new FaultRule { Status = 500 });
 
         Assert.Equal(HttpStatusCode.Conflict, await StatusOf(host, "health?_status=409"));
@@ -119,7 +119,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Http_post_sets_a_rule_and_delete_clears_it()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var set = await PostRule(host, """{"path":"/demo","status":500,"delayMs":0,"bytesPerSecond":0,"cutAfterBytes":-1,"remaining":-1}""");
         Assert.Equal(HttpStatusCode.OK, set.StatusCode);
@@ -133,7 +133,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Http_rule_takes_only_the_fields_it_names()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var set = await PostRule(host, """{"path":"/demo/bytes","cutAfterBytes":10,"remaining":1}""");
         Assert.Equal(HttpStatusCode.OK, set.StatusCode);
@@ -145,7 +145,7 @@ public sealed class FaultRuleTests
     [Fact]
     public async Task Catch_all_rule_does_not_lock_out_the_fault_switchboard()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         using var set = await PostRule(host, """{"path":"/","status":503}""");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, await StatusOf(host, "health"));
 
@@ -167,7 +167,7 @@ public sealed class FaultRuleTests
     [InlineData("""{"path":"/health","stauts":500}""")]
     public async Task Http_post_refuses_rules_it_cannot_apply(string json)
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var response = await PostRule(host, json);
 

@@ -13,7 +13,7 @@ public sealed class QueryFaultTests
     [InlineData("no/such/route", 502)]
     public async Task Status_replaces_the_endpoint_answer(string path, int status)
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var response = await host.Client.GetAsync($"{path}?_status={status}");
 
@@ -28,7 +28,7 @@ public sealed class QueryFaultTests
     [InlineData("_status=204&_slow=1000", 204)]
     public async Task Status_that_forbids_a_body_is_answered_without_one(string faults, int status)
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var response = await host.Client.GetAsync($"health?{faults}");
 
@@ -43,7 +43,7 @@ public sealed class QueryFaultTests
     [InlineData("_delay=100&_slow=40000&_stall=100")]
     public async Task Slowed_responses_still_arrive_complete(string faults)
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var response = await host.Client.GetAsync($"demo/bytes/10000?{faults}");
 
@@ -55,7 +55,7 @@ public sealed class QueryFaultTests
     [Fact]
     public async Task Stall_sends_headers_and_the_first_half_before_going_quiet()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var response = await host.Client.GetAsync("demo/bytes/1000?_stall=600000", HttpCompletionOption.ResponseHeadersRead);
         await using var body = await response.Content.ReadAsStreamAsync();
@@ -77,7 +77,7 @@ public sealed class QueryFaultTests
     [InlineData("_cut=7000&_stall=100", 7000)]
     public async Task Cut_promises_the_full_length_then_breaks_off_after_the_given_bytes(string faults, int arriving)
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var response = await host.Client.GetAsync($"demo/bytes/10000?{faults}", HttpCompletionOption.ResponseHeadersRead);
         var (received, error) = await TestServer.ReadUntilEndOrBreakAsync(response);
@@ -91,7 +91,7 @@ public sealed class QueryFaultTests
     [Fact]
     public async Task Cut_makes_a_buffered_download_fail()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         await Assert.ThrowsAsync<HttpRequestException>(() => host.Client.GetByteArrayAsync("demo/bytes/10000?_cut=100"));
     }
@@ -99,7 +99,7 @@ public sealed class QueryFaultTests
     [Fact]
     public async Task Cut_beyond_the_body_leaves_it_whole()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         Assert.Equal(TestServer.PatternBytes(100), await host.Client.GetByteArrayAsync("demo/bytes/100?_cut=100"));
     }
@@ -107,7 +107,7 @@ public sealed class QueryFaultTests
     [Fact]
     public async Task Status_and_cut_combine_into_a_broken_error_page()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var response = await host.Client.GetAsync("health?_status=500&_cut=5", HttpCompletionOption.ResponseHeadersRead);
         var (received, error) = await TestServer.ReadUntilEndOrBreakAsync(response);
@@ -121,7 +121,7 @@ public sealed class QueryFaultTests
     [Fact]
     public async Task Post_bodies_survive_a_slowed_response()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         using var form = new FormUrlEncodedContent([new("b", "2"), new("a", "1")]);
 
         using var response = await host.Client.PostAsync("demo/echo-form?_delay=50&_slow=1000", form);
@@ -139,7 +139,7 @@ public sealed class QueryFaultTests
     [InlineData("_stall=99999999999")]
     public async Task Unreadable_switches_are_refused_rather_than_ignored(string faults)
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         using var response = await host.Client.GetAsync($"health?{faults}");
 

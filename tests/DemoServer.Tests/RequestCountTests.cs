@@ -8,7 +8,7 @@ public sealed class RequestCountTests
     [Fact]
     public async Task Counts_each_path_on_its_own_ignoring_the_query()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         await host.Client.GetStringAsync("health");
         await host.Client.GetStringAsync("health?x=1");
@@ -23,7 +23,7 @@ public sealed class RequestCountTests
     [Fact]
     public async Task Faulted_and_unrouted_requests_still_count()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         host.Server.Faults.Set("/probe", new FaultRule { Status = 500 });
 
         using var faulted = await host.Client.GetAsync("probe");
@@ -39,7 +39,7 @@ public sealed class RequestCountTests
     [Fact]
     public async Task Concurrent_requests_are_all_counted()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
 
         await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => host.Client.GetStringAsync("health")));
 

@@ -52,7 +52,7 @@ public sealed class ServerLifecycleTests
     [Fact]
     public async Task Content_groups_passed_in_are_served_and_faulted_like_built_in_endpoints()
     {
-        await using var host = await TestServer.StartAsync(new GreetingContent());
+        await using var host = await TestServer.StartWithFaultsAsync(new GreetingContent());
 
         Assert.Equal("hello", await host.Client.GetStringAsync("greeting"));
         using var failed = await host.Client.GetAsync("greeting?_status=503");
@@ -72,7 +72,7 @@ public sealed class ServerLifecycleTests
     [Fact]
     public async Task Stop_does_not_wait_for_a_request_held_by_a_fault()
     {
-        await using var host = await TestServer.StartAsync();
+        await using var host = await TestServer.StartWithFaultsAsync();
         var held = host.Client.GetAsync("health?_delay=600000");
         while (host.Server.RequestCount("/health") == 0)
         {

@@ -17,6 +17,10 @@ internal sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(params IDemoContent[] content) =>
         new(await DemoContentServer.StartAsync(content));
 
+    /// <summary>The same with fault injection on, for the tests that make the server fail.</summary>
+    public static async Task<TestServer> StartWithFaultsAsync(params IDemoContent[] content) =>
+        new(await DemoContentServer.StartWithFaultsAsync(content));
+
     /// <summary>The body /demo/bytes/{count} promises.</summary>
     public static byte[] PatternBytes(int count) => Enumerable.Range(0, count).Select(i => (byte)(i % 251)).ToArray();
 

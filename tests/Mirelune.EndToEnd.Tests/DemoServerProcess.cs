@@ -7,7 +7,8 @@ namespace Mirelune.EndToEnd.Tests;
 /// <summary>
 /// The demo content server as a process of its own on a fixed loopback port, so a test can stop
 /// it in the middle of an app's run and bring it back on the same address. Faults are switched
-/// on and off through its POST /_faults endpoint, as any outside client would.
+/// on and off through its POST /_faults endpoint, as any outside client would; the process is
+/// started with --faults, as a normal start has no such endpoint.
 /// </summary>
 internal sealed class DemoServerProcess : IDisposable
 {
@@ -40,7 +41,7 @@ internal sealed class DemoServerProcess : IDisposable
             throw new InvalidOperationException("The demo server is already running.");
         }
         process?.Dispose();
-        process = AppProcess.Start("Mirelune.DemoServer.dll", ["--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        process = AppProcess.Start("Mirelune.DemoServer.dll", ["--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--faults"]);
         if (!process.WaitForOutput("Demo server listening on", StartTimeout))
         {
             var said = process.Output;

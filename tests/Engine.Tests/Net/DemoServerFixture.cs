@@ -9,7 +9,7 @@ public sealed class DemoServerFixture : IAsyncLifetime
 
     public string Url(string pathAndQuery) => new Uri(Server.BaseAddress, pathAndQuery).ToString();
 
-    public async Task InitializeAsync() => Server = await DemoContentServer.StartAsync(port: 0);
+    public async Task InitializeAsync() => Server = await DemoContentServer.StartWithFaultsAsync(port: 0);
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }

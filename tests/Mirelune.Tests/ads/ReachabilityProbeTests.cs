@@ -10,7 +10,7 @@ public sealed class ReachabilityProbeTests : IAsyncLifetime
 
     private DemoContentServer server = null!;
 
-    public async Task InitializeAsync() => server = await DemoContentServer.StartAsync();
+    public async Task InitializeAsync() => server = await DemoContentServer.StartWithFaultsAsync();
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 

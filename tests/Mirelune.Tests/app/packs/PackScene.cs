@@ -68,7 +68,7 @@ internal sealed class PackScene : IDisposable
     /// </summary>
     public static PackScene Start(params (string Id, string Path, string Extension)[] packs)
     {
-        var server = DemoContentServer.Start();
+        var server = DemoContentServer.StartWithFaults();
         var catalogue = packs.Select(p => new ModDataMain
         {
             ItemData = new ItemClassRoot { ItemId = p.Id, ItemFilesURL = server.BaseAddress + p.Path, ItemExtention = p.Extension },

@@ -48,7 +48,7 @@ internal sealed class SkinScene : IDisposable
 
     public async Task<string> StartServerAsync()
     {
-        Server = await DemoContentServer.StartAsync();
+        Server = await DemoContentServer.StartWithFaultsAsync();
         return Server.BaseAddress + "skins/";
     }
 

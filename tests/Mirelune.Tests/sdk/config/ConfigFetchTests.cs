@@ -15,7 +15,7 @@ public sealed class ConfigFetchTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await DemoContentServer.StartAsync();
+        server = await DemoContentServer.StartWithFaultsAsync();
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();

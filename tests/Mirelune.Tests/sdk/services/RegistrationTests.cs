@@ -35,7 +35,7 @@ public sealed class RegistrationTests
     [InlineData(Token, "?_status=503", "HTTP/1.1 503 Service Unavailable", "fault injected: status 503\n")]
     public async Task A_refused_registration_logs_the_error_and_the_answer(string token, string query, string error, string body)
     {
-        await using var server = await DemoContentServer.StartAsync();
+        await using var server = await DemoContentServer.StartWithFaultsAsync();
         using var rig = new CapturedHost();
         var (host, log) = rig;
 
@@ -72,9 +72,10 @@ public sealed class RegistrationTests
         Assert.DoesNotContain(log.Messages, m => m.Contains(Token, StringComparison.Ordinal));
     }
 
-    /// <summary>Runs one registration to its last log line.</summary>
+    /// <summary>Runs one registration, on a start after the user has agreed, to its last log line.</summary>
     private static void Register(SteppedHost host, string url, string token)
     {
+        host.Runtime.Preferences.SetInt("PrivacyAccepted", 1);
         var api = host.Runtime.CreateNode("ZelvanSdkManager").AddComponent<TestAPI>();
         api.ServerURL = url;
         api.push_token = token;

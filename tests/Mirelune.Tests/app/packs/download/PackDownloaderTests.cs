@@ -12,7 +12,7 @@ namespace Mirelune.Tests.App.Packs.Download;
 public sealed class PackDownloaderTests : IDisposable
 {
     private readonly CapturedHost rig = new();
-    private readonly DemoContentServer server = DemoContentServer.Start();
+    private readonly DemoContentServer server = DemoContentServer.StartWithFaults();
     private readonly Bars bars;
 
     public PackDownloaderTests() => bars = new Bars(rig);

@@ -15,7 +15,7 @@ namespace Mirelune.Tests.Sdk.Promo.Cache;
 public sealed class PromoMediaCacheTests : IDisposable
 {
     private readonly CapturedHost rig = new();
-    private readonly DemoContentServer server = DemoContentServer.Start();
+    private readonly DemoContentServer server = DemoContentServer.StartWithFaults();
     private readonly Owner owner;
     private List<ZvCrossPromoAsset>? entries;
 
