@@ -27,11 +27,12 @@ internal static class AppHost
         services.Register(settings.Budgets);
         services.Register(overlay);
 
-        // The networks start, load and show nothing until the user has answered the consent panel.
+        // The networks start, load and show nothing until the user has answered the consent panel,
+        // mark their requests by the answer, and stop when consent is withdrawn.
         var ads = new SimulatedAdOptions
         {
             Fill = settings.AdsFill,
-            ConsentGiven = () => runtime.Preferences.GetInt(ZelvanSdkManager.PrivacyAcceptedKey, 0) == 1,
+            Consent = () => ZelvanSdkManager.Instance?.AdConsent ?? AdConsent.Pending,
         };
         services.Register<IMediationSdk>(new SimulatedMediationSdk(runtime, ads));
         services.Register<IAdNetworkSdk>(new SimulatedAdNetworkSdk(runtime, ads));

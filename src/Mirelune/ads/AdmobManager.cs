@@ -10,7 +10,8 @@ using ZelvanSdk;
 /// <summary>
 /// The ad-network manager: banner, interstitial, rewarded and app-open ads, each format with an
 /// ordered list of ad-unit ids and an index that moves on at each failure, so later ids are
-/// fallbacks. App-open ads show as soon as they load. A reachability probe reloads interstitial
+/// fallbacks. App-open ads show as soon as they load, and only with the user's consent (after a
+/// decline or before an answer none is asked for). A reachability probe reloads interstitial
 /// and rewarded ads when the connection comes back. It must be created before the configuration
 /// service, which calls <see cref="SetUp"/> from its own creation step, and it lives across scenes.
 /// </summary>
@@ -64,6 +65,11 @@ public sealed class AdmobManager : Component
     private IAdNetworkSdk? network;
     private bool reportedMissingNetwork;
 
+    // An app-open ad was asked for before consent was given; it is asked for once consent comes.
+    private bool appOpenAwaitsConsent;
+
+    private static bool PersonalAdsAllowed => ZelvanSdkManager.Instance?.AdConsent == AdConsent.Personalised;
+
     private bool IsAdAvailable => ad is not null;
 
     /// <summary>The registered ad network, or null (said once in the log) when the host has none.</summary>
@@ -104,6 +110,36 @@ public sealed class AdmobManager : Component
         // Nothing waits for the network to be ready: it accepts requests made before.
         Network?.Start(static () => { });
         CallRepeating(nameof(CheckNet), 1f, 10f);
+        if (ZelvanSdkManager.Instance is { } sdk)
+        {
+            sdk.PrivacyChoiceChanged += OnPrivacyChoiceChanged;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ZelvanSdkManager.Instance is { } sdk)
+        {
+            sdk.PrivacyChoiceChanged -= OnPrivacyChoiceChanged;
+        }
+    }
+
+    private void OnPrivacyChoiceChanged()
+    {
+        if (PersonalAdsAllowed)
+        {
+            if (appOpenAwaitsConsent)
+            {
+                appOpenAwaitsConsent = false;
+                RequestAppOpenAds();
+            }
+            return;
+        }
+        // A loaded app-open ad was asked for with consent; without it, it is never shown.
+        if (!isShowingAd)
+        {
+            ad = null;
+        }
     }
 
     /// <summary>Takes the ad-unit id lists of the current configuration and requests the first ads.</summary>
@@ -147,6 +183,15 @@ public sealed class AdmobManager : Component
 
     public void RequestAppOpenAds()
     {
+        if (!PersonalAdsAllowed)
+        {
+            if (!appOpenAwaitsConsent)
+            {
+                Log.Info("The app-open ad is not asked for: it needs the user's consent.");
+            }
+            appOpenAwaitsConsent = true;
+            return;
+        }
         if (IsAdAvailable && !isShowingAd)
         {
             ShowAppOpenAdIfAvailable();
@@ -161,7 +206,7 @@ public sealed class AdmobManager : Component
 
     public void ShowAppOpenAdIfAvailable()
     {
-        if (ad is not { } held || isShowingAd || presentPending)
+        if (ad is not { } held || isShowingAd || presentPending || !PersonalAdsAllowed)
         {
             return;
         }

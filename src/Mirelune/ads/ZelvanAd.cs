@@ -11,7 +11,9 @@ namespace ZelvanSdk;
 /// interstitials, rewarded videos), paces interstitials, remembers what a rewarded video is for
 /// and runs the reward step. When the configuration's display_Admob_ads is 1 it also hands over
 /// to <see cref="AdmobManager"/>: an interstitial when the mediation SDK has none, a rewarded ad
-/// in preference to the mediation one, and an app-open ad whenever the app comes back.
+/// in preference to the mediation one, and an app-open ad whenever the app comes back. The
+/// banner's backdrop shows only while the user's answer lets ads run and never over the consent
+/// panel or the forced-update screen; a withdrawal of consent takes it down with the banner.
 /// </summary>
 public sealed class ZelvanAd : Component
 {
@@ -49,6 +51,12 @@ public sealed class ZelvanAd : Component
 
     private IMediationSdk? mediation;
     private int subscriptions;
+
+    // A banner was asked for and not destroyed since: its backdrop belongs on screen when nothing forbids it.
+    private bool bannerWanted;
+
+    // Consent was withdrawn in this run; giving it again asks for the banner and an interstitial anew.
+    private bool adsStopped;
 
     private static ZvCrossPromoAssetRoot? Config => ZelvanSdkManager.Instance?.crossPromoAssetsRoot;
 
@@ -93,6 +101,49 @@ public sealed class ZelvanAd : Component
         lastInterstitial = -1000f;
         ShowBannerAd();
         LoadInterstitialAd();
+        if (ZelvanSdkManager.Instance is { } sdk)
+        {
+            sdk.PrivacyChoiceChanged += OnPrivacyChoiceChanged;
+        }
+    }
+
+    protected override void OnFrame() => PlaceBackdrop();
+
+    private void OnPrivacyChoiceChanged()
+    {
+        var consent = ZelvanSdkManager.Instance?.AdConsent;
+        if (consent == AdConsent.Withdrawn)
+        {
+            // The networks take their ads down themselves; nothing more is asked of them.
+            adsStopped = true;
+        }
+        else if (adsStopped && consent is AdConsent.Personalised or AdConsent.NonPersonalised)
+        {
+            adsStopped = false;
+            ShowBannerAd();
+            LoadInterstitialAd();
+        }
+        PlaceBackdrop();
+    }
+
+    /// <summary>
+    /// The backdrop stands behind a banner only: while one is wanted, the answer lets ads run,
+    /// and neither the consent panel nor the forced-update screen is up.
+    /// </summary>
+    private void PlaceBackdrop()
+    {
+        if (bannerImage is null)
+        {
+            return;
+        }
+        var sdk = ZelvanSdkManager.Instance;
+        var adsRun = sdk?.AdConsent is AdConsent.Personalised or AdConsent.NonPersonalised;
+        var covered = sdk?.GDPR is { ActiveInHierarchy: true } || sdk?.ForceUpdateScreen is { ActiveInHierarchy: true };
+        var show = bannerWanted && adsRun && !covered;
+        if (bannerImage.ActiveSelf != show)
+        {
+            bannerImage.SetActive(show);
+        }
     }
 
     protected override void OnPaused(bool paused)
@@ -108,6 +159,10 @@ public sealed class ZelvanAd : Component
     // Handlers left on the SDK would outlive this component and run against a dead object.
     protected override void OnDestroyed()
     {
+        if (ZelvanSdkManager.Instance is { } sdk)
+        {
+            sdk.PrivacyChoiceChanged -= OnPrivacyChoiceChanged;
+        }
         for (; subscriptions > 0; subscriptions--)
         {
             Unsubscribe(mediation!);
@@ -118,14 +173,16 @@ public sealed class ZelvanAd : Component
     {
         Log.Info("Banner ad load");
         mediation?.LoadBanner(BannerSize.Standard, baanerPosition);
-        bannerImage?.SetActive(true);
+        bannerWanted = true;
+        PlaceBackdrop();
     }
 
     public void HideBannerAd()
     {
         Log.Info("Hide Banner Ad");
         mediation?.DestroyBanner();
-        bannerImage?.SetActive(false);
+        bannerWanted = false;
+        PlaceBackdrop();
         ShowBannerAd();
     }
 
@@ -318,7 +375,8 @@ public sealed class ZelvanAd : Component
 
     private void BannerAdLoadedEvent()
     {
-        bannerImage?.SetActive(true);
+        bannerWanted = true;
+        PlaceBackdrop();
         Log.Info("RefreshBanner");
     }
 

@@ -47,8 +47,10 @@ internal static class AppScene
             start.Path = skinFile;
         }
 
-        // Consent and the forced update cover every other screen, so they are added last.
-        sdk.GDPR = ConsentPanelBuilder.Build(canvas, sdk, show: runtime.Preferences.GetInt(ZelvanSdkManager.PrivacyAcceptedKey, 0) == 0);
+        PrivacyChoicesLinkBuilder.Build(canvas, sdk);
+        // Consent and the forced update cover every other screen, so they are added last. The
+        // panel asks at every start until the user has answered.
+        sdk.GDPR = ConsentPanelBuilder.Build(canvas, sdk, show: ZelvanSdkManager.ReadPrivacyChoice(runtime.Preferences) == PrivacyChoice.None);
         sdk.ForceUpdateScreen = ForceUpdateScreenBuilder.Build(canvas);
         AdsBuilder.Build(runtime, canvas);
         ToastLayerBuilder.Build(canvas);

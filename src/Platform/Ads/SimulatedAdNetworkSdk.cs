@@ -7,7 +7,8 @@ namespace Mirelune.Platform.Ads;
 /// A local stand-in for an ad-network SDK: loads finish after a short delay, filled unless fill
 /// is off or the ad-unit id begins with <see cref="SimulatedAdOptions.FailingIdPrefix"/>, and
 /// the ads are labelled test ads drawn over the app. Events and completions reach the app in the
-/// frame loop, on the main thread. It keeps a list of the loads it was asked for.
+/// frame loop, on the main thread. It keeps a list of the loads it was asked for, each marked
+/// personalised or not, and says the mark in the log line of every request.
 /// </summary>
 public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
 {
@@ -15,12 +16,14 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
 
     private readonly List<NetworkAdLoad> loads = [];
 
+
     public SimulatedAdNetworkSdk(EngineRuntime runtime, SimulatedAdOptions? options = null)
     {
         Runtime = runtime;
         Options = options ?? new SimulatedAdOptions();
         Pump = AdEventPump.Create(runtime, "TestAdNetwork");
-        Consent = AdConsentGate.Create(runtime, NetworkName, Options.ConsentGiven);
+        Consent = AdConsentGate.Create(runtime, NetworkName, Options.Consent);
+        Consent.Withdrawn += () => Generation++;
     }
 
     /// <summary>Every load asked for so far, oldest first.</summary>
@@ -28,11 +31,14 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
 
     internal EngineRuntime Runtime { get; }
 
+    /// <summary>Counts withdrawals of consent: an ad loaded, or a load started, before the last one is void.</summary>
+    internal int Generation { get; private set; }
+
     internal SimulatedAdOptions Options { get; }
 
     internal AdEventPump Pump { get; }
 
-    /// <summary>Holds starts, loads and shows until the user has given consent.</summary>
+    /// <summary>Holds starts, loads and shows until the user has answered; its withdrawal takes every ad of this network down.</summary>
     internal AdConsentGate Consent { get; }
 
     public void Start(Action ready) => Consent.Run(() =>
@@ -69,13 +75,22 @@ public sealed class SimulatedAdNetworkSdk : IAdNetworkSdk
         }));
     }
 
-    internal void RecordLoad(NetworkAdFormat format, string adUnitId) => loads.Add(new NetworkAdLoad(format, adUnitId, Runtime.Clock.Time));
-
-    /// <summary>Records a load and settles it after the load delay: <paramref name="settled"/> gets the error, or null when it filled.</summary>
+    /// <summary>
+    /// Records a load and settles it after the load delay: <paramref name="settled"/> gets the
+    /// error, or null when it filled. A withdrawal of consent meanwhile drops it unsettled.
+    /// </summary>
     internal void SimulateLoad(NetworkAdFormat format, string adUnitId, Action<NetworkAdError?> settled)
     {
-        RecordLoad(format, adUnitId);
-        Pump.After(Options.LoadDelaySeconds, () => settled(LoadError(adUnitId)));
+        loads.Add(new NetworkAdLoad(format, adUnitId, Runtime.Clock.Time, Consent.Personalised));
+        Log.Info($"Test ad network: {format} request for '{adUnitId}', {Consent.RequestKind}.");
+        var startedIn = Generation;
+        Pump.After(Options.LoadDelaySeconds, () =>
+        {
+            if (startedIn == Generation)
+            {
+                settled(LoadError(adUnitId));
+            }
+        });
     }
 
     /// <summary>Why a load for this ad unit fails, or null when it fills.</summary>

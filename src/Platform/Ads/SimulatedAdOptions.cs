@@ -21,10 +21,10 @@ public sealed record SimulatedAdOptions
     public float VideoSeconds { get; init; } = 5f;
 
     /// <summary>
-    /// Whether the user has given consent to ads; until it answers true the networks hold every
-    /// start, load and show. Null: consent is not asked for (taken as given).
+    /// What the user's privacy answer allows, asked every frame: while it is pending the networks
+    /// hold every start, load and show. Null: consent is not asked for (personalised ads).
     /// </summary>
-    public Func<bool>? ConsentGiven { get; init; }
+    public Func<AdConsent>? Consent { get; init; }
 
     /// <summary>
     /// Whether a watched rewarded video reports its reward after it was closed instead of before,

@@ -8,7 +8,8 @@ namespace Mirelune.Platform.Ads;
 /// A local stand-in for an ad-mediation SDK: it fills requests after a short delay (or never,
 /// when fill is off) and draws labelled test ads over the app. Events reach the app in the frame
 /// loop, on the main thread. After <see cref="Start"/> it keeps one rewarded video available,
-/// loading the next each time one is closed.
+/// loading the next each time one is closed. It keeps a list of the loads it made, each marked
+/// personalised or not, and says the mark in the log line of every request.
 /// </summary>
 public sealed class SimulatedMediationSdk : IMediationSdk
 {
@@ -20,6 +21,7 @@ public sealed class SimulatedMediationSdk : IMediationSdk
     private readonly SimulatedAdOptions options;
     private readonly AdEventPump pump;
     private readonly AdConsentGate consent;
+    private readonly List<NetworkAdLoad> loads = [];
     private bool started;
     private bool paused;
     private bool interstitialLoading;
@@ -32,13 +34,20 @@ public sealed class SimulatedMediationSdk : IMediationSdk
     // Counts banner loads, so a load that a later load or a destroy overtook does not appear.
     private int bannerGeneration;
 
+    // Counts withdrawals of consent, so an interstitial or video load under way then never lands.
+    private int withdrawals;
+
     public SimulatedMediationSdk(EngineRuntime runtime, SimulatedAdOptions? options = null)
     {
         this.runtime = runtime;
         this.options = options ?? new SimulatedAdOptions();
         pump = AdEventPump.Create(runtime, "TestMediationNetwork");
-        consent = AdConsentGate.Create(runtime, NetworkName, this.options.ConsentGiven);
+        consent = AdConsentGate.Create(runtime, NetworkName, this.options.Consent);
+        consent.Withdrawn += TakeEverythingDown;
     }
+
+    /// <summary>Every load made so far, oldest first.</summary>
+    public IReadOnlyList<NetworkAdLoad> Loads => loads;
 
     public event Action? RewardedVideoOpened;
 
@@ -112,6 +121,7 @@ public sealed class SimulatedMediationSdk : IMediationSdk
     private void LoadBannerNow(BannerSize size, BannerPosition position)
     {
         DestroyBannerNow();
+        Record(NetworkAdFormat.Banner);
         var generation = bannerGeneration;
         pump.After(options.LoadDelaySeconds, () =>
         {
@@ -147,8 +157,14 @@ public sealed class SimulatedMediationSdk : IMediationSdk
             return;
         }
         interstitialLoading = true;
+        Record(NetworkAdFormat.Interstitial);
+        var startedIn = withdrawals;
         pump.After(options.LoadDelaySeconds, () =>
         {
+            if (startedIn != withdrawals)
+            {
+                return;
+            }
             interstitialLoading = false;
             if (!options.Fills())
             {
@@ -214,7 +230,7 @@ public sealed class SimulatedMediationSdk : IMediationSdk
                 {
                     pump.Soon(() => RewardedVideoRewarded?.Invoke(Placement));
                 }
-                LoadRewardedVideo();
+                consent.Run(LoadRewardedVideo);
             });
         pump.Soon(() =>
         {
@@ -233,8 +249,14 @@ public sealed class SimulatedMediationSdk : IMediationSdk
             return;
         }
         rewardedLoading = true;
+        Record(NetworkAdFormat.Rewarded);
+        var startedIn = withdrawals;
         pump.After(options.LoadDelaySeconds, () =>
         {
+            if (startedIn != withdrawals)
+            {
+                return;
+            }
             rewardedLoading = false;
             if (!options.Fills())
             {
@@ -244,6 +266,28 @@ public sealed class SimulatedMediationSdk : IMediationSdk
             rewardedAvailable = true;
             RewardedVideoAvailabilityChanged?.Invoke(true);
         });
+    }
+
+    private void Record(NetworkAdFormat format)
+    {
+        loads.Add(new NetworkAdLoad(format, "", runtime.Clock.Time, consent.Personalised));
+        Log.Info($"Test mediation network: {format} request, {consent.RequestKind}.");
+    }
+
+    /// <summary>Consent was taken back: the banner goes, and nothing loaded or loading is kept.</summary>
+    private void TakeEverythingDown()
+    {
+        withdrawals++;
+        DestroyBannerNow();
+        interstitialLoading = false;
+        interstitialReady = false;
+        rewardedLoading = false;
+        rewardedAvailable = false;
+        if (started)
+        {
+            // Held until consent is given again, when the network offers a video once more.
+            consent.Run(LoadRewardedVideo);
+        }
     }
 
     private void OpenLandingPage()

@@ -4,13 +4,26 @@ using Mirelune.Engine.Scene;
 namespace Mirelune.Platform.Ads;
 
 /// <summary>A test banner of the simulated ad network; it raises no events, and a failed load only writes a log line.</summary>
-internal sealed class SimulatedNetworkBanner(SimulatedAdNetworkSdk network, string adUnitId, BannerSize size, BannerPosition position) : INetworkBanner
+internal sealed class SimulatedNetworkBanner : INetworkBanner
 {
+    private readonly SimulatedAdNetworkSdk network;
+    private readonly BannerSize size;
+    private readonly BannerPosition position;
     private SceneNode? strip;
     private bool hidden;
     private bool destroyed;
 
-    public string AdUnitId { get; } = adUnitId;
+    public SimulatedNetworkBanner(SimulatedAdNetworkSdk network, string adUnitId, BannerSize size, BannerPosition position)
+    {
+        this.network = network;
+        this.size = size;
+        this.position = position;
+        AdUnitId = adUnitId;
+        // A withdrawal takes the banner off the screen; a later load may put it up again.
+        network.Consent.Withdrawn += TakeDown;
+    }
+
+    public string AdUnitId { get; }
 
     public void Load(NetworkAdRequest request) => network.Consent.Run(() => LoadNow(request));
 
@@ -56,6 +69,12 @@ internal sealed class SimulatedNetworkBanner(SimulatedAdNetworkSdk network, stri
     private void DestroyNow()
     {
         destroyed = true;
+        network.Consent.Withdrawn -= TakeDown;
+        TakeDown();
+    }
+
+    private void TakeDown()
+    {
         strip?.Destroy();
         strip = null;
     }

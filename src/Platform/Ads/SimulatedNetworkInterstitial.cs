@@ -6,7 +6,12 @@ namespace Mirelune.Platform.Ads;
 internal sealed class SimulatedNetworkInterstitial(SimulatedAdNetworkSdk network, string adUnitId) : INetworkInterstitial
 {
     private bool loading;
+    private bool loaded;
     private bool shown;
+
+    // The network's count of withdrawals when the last load started: a withdrawal since voids
+    // that load and the ad it brought, and a later load starts afresh.
+    private int loadGeneration;
 
     public event Action? Loaded;
 
@@ -18,18 +23,22 @@ internal sealed class SimulatedNetworkInterstitial(SimulatedAdNetworkSdk network
 
     public string AdUnitId { get; } = adUnitId;
 
-    public bool IsLoaded { get; private set; }
+    public bool IsLoaded => loaded && loadGeneration == network.Generation;
+
+    private bool Loading => loading && loadGeneration == network.Generation;
 
     public void Load(NetworkAdRequest request) => network.Consent.Run(() => LoadNow(request));
 
     private void LoadNow(NetworkAdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (loading || IsLoaded || shown)
+        if (Loading || IsLoaded || shown)
         {
             return;
         }
         loading = true;
+        loaded = false;
+        loadGeneration = network.Generation;
         network.SimulateLoad(NetworkAdFormat.Interstitial, AdUnitId, error =>
         {
             loading = false;
@@ -38,7 +47,7 @@ internal sealed class SimulatedNetworkInterstitial(SimulatedAdNetworkSdk network
                 FailedToLoad?.Invoke(error);
                 return;
             }
-            IsLoaded = true;
+            loaded = true;
             Loaded?.Invoke();
         });
     }
@@ -52,7 +61,7 @@ internal sealed class SimulatedNetworkInterstitial(SimulatedAdNetworkSdk network
             Log.Warning($"Test ad network: interstitial '{AdUnitId}' is not loaded; nothing is shown.");
             return;
         }
-        IsLoaded = false;
+        loaded = false;
         shown = true;
         InterstitialCard.Show(
             network.Runtime,

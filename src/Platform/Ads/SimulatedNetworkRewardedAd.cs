@@ -6,7 +6,12 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
     private static readonly EarnedReward Reward = new("coins", 10);
 
     private bool loading;
+    private bool loaded;
     private bool shown;
+
+    // The network's count of withdrawals when the last load started: a withdrawal since voids
+    // that load and the ad it brought, and a later load starts afresh.
+    private int loadGeneration;
 
     public event Action? Loaded;
 
@@ -22,18 +27,22 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
 
     public string AdUnitId { get; } = adUnitId;
 
-    public bool IsLoaded { get; private set; }
+    public bool IsLoaded => loaded && loadGeneration == network.Generation;
+
+    private bool Loading => loading && loadGeneration == network.Generation;
 
     public void Load(NetworkAdRequest request) => network.Consent.Run(() => LoadNow(request));
 
     private void LoadNow(NetworkAdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (loading || IsLoaded || shown)
+        if (Loading || IsLoaded || shown)
         {
             return;
         }
         loading = true;
+        loaded = false;
+        loadGeneration = network.Generation;
         network.SimulateLoad(NetworkAdFormat.Rewarded, AdUnitId, error =>
         {
             loading = false;
@@ -42,7 +51,7 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
                 FailedToLoad?.Invoke(error);
                 return;
             }
-            IsLoaded = true;
+            loaded = true;
             Loaded?.Invoke();
         });
     }
@@ -57,7 +66,7 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
             network.Pump.Soon(() => FailedToShow?.Invoke(new NetworkAdError(NetworkAdError.NotReady, why)));
             return;
         }
-        IsLoaded = false;
+        loaded = false;
         shown = true;
         var runtime = network.Runtime;
         RewardedVideoPlayer.Show(

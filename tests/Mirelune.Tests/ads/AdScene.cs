@@ -32,6 +32,8 @@ internal sealed class AdScene : IDisposable
     {
         rig = new CapturedHost(frameStep: Frame);
         var runtime = Host.Runtime;
+        // A start after the user has agreed: the app-open ad and the banner's backdrop need it.
+        runtime.Preferences.SetInt(ZelvanSdkManager.PrivacyAcceptedKey, 1);
         Canvas = runtime.CreateNode("Canvas");
         Canvas.AddComponent<RectTransform>().Stretch();
         runtime.Services.Register(new OverlayLayer(Canvas));

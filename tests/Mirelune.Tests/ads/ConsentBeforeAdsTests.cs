@@ -52,7 +52,7 @@ public sealed class ConsentBeforeAdsTests : IDisposable
         Assert.All(Network.Loads, load => Assert.True(load.Time >= consentTime - 1e-6, $"{load} was loaded before consent"));
         // The network's start was held, and carried out once consent came.
         var lines = log.Messages.ToList();
-        Assert.True(lines.FindIndex(m => m.StartsWith("Consent given: the test ad network", StringComparison.Ordinal)) < lines.IndexOf("Test ad network started."));
+        Assert.True(lines.FindIndex(m => m.StartsWith("Consent answered: the test ad network", StringComparison.Ordinal)) < lines.IndexOf("Test ad network started."));
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class ConsentBeforeAdsTests : IDisposable
         Assert.True(log.Contains("Test ad network started."));
         Assert.NotEmpty(Network.Loads);
         Assert.False(log.ContainsStart("The test ad network waits"));
-        Assert.False(log.ContainsStart("Consent given"));
+        Assert.False(log.ContainsStart("Consent answered"));
     }
 
     private SimulatedAdNetworkSdk Network => (SimulatedAdNetworkSdk)host.Runtime.Services.TryGet<IAdNetworkSdk>()!;

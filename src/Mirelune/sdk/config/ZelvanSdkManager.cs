@@ -11,12 +11,12 @@ namespace ZelvanSdk;
 /// The SDK layer's singleton. It makes the cached configuration the current record at creation,
 /// fetches the remote document once per run, caches and parses it (or falls back to the cache),
 /// starts the promotion media caches, tells the widgets that the data has arrived and shows the
-/// forced-update screen when this version is too old. It also owns the privacy consent.
+/// forced-update screen when this version is too old. It also owns the privacy consent
+/// (ZelvanSdkManager.Consent.cs).
 /// </summary>
 public sealed partial class ZelvanSdkManager : Component
 {
     internal const string DefaultConfigKey = "DefaultConfig";
-    internal const string PrivacyAcceptedKey = "PrivacyAccepted";
 
     private static readonly PerRuntime<ZelvanSdkManager?> InstancePerRuntime = new();
 
@@ -52,12 +52,6 @@ public sealed partial class ZelvanSdkManager : Component
     {
         get => Runtime.Preferences.GetString(DefaultConfigKey, DefaultDataString);
         set => Runtime.Preferences.SetString(DefaultConfigKey, value);
-    }
-
-    public int PrivacyAccepted
-    {
-        get => Runtime.Preferences.GetInt(PrivacyAcceptedKey, 0);
-        set => Runtime.Preferences.SetInt(PrivacyAcceptedKey, value);
     }
 
     protected override void OnCreated()
@@ -133,17 +127,6 @@ public sealed partial class ZelvanSdkManager : Component
             ForceUpdateScreen?.SetActive(true);
         }
     }
-
-    public void AcceptGDPR()
-    {
-        PrivacyAccepted = 1;
-        GDPR?.SetActive(false);
-    }
-
-    /// <summary>Closing the consent panel counts as consent, as accepting does.</summary>
-    public void CloseGDPR() => AcceptGDPR();
-
-    public void PrivacyPolicy() => WebPageOpener.Open(Runtime, PrivacyPolicyLink, "privacy policy");
 
     private void UseFetchedDocument(string body)
     {

@@ -1,4 +1,3 @@
-using Mirelune.DemoServer;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.UI;
@@ -7,47 +6,11 @@ using Mirelune.Scene;
 
 namespace Mirelune.Tests.Sdk.Config;
 
-public sealed class ConsentTests : IAsyncLifetime
+public sealed class ConsentTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mirelune-test-" + Guid.NewGuid().ToString("N"));
-    private DemoContentServer server = null!;
 
-    public async Task InitializeAsync()
-    {
-        server = await DemoContentServer.StartAsync();
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        Directory.Delete(folder, recursive: true);
-    }
-
-    [Theory]
-    [InlineData("AcceptGDPRButton")]
-    [InlineData("CloseGDPRButton")]
-    public void The_panel_shows_until_either_button_is_tapped_and_stays_hidden_in_later_runs(string button)
-    {
-        using (var host = new SteppedHost(folder))
-        {
-            AppHost.Build(host.Runtime, Settings());
-            host.Step(2);
-            Assert.True(host.Runtime.Find("GDPR")!.ActiveInHierarchy);
-
-            host.Runtime.Input.QueueTap(host.Runtime.Find(button)!.GetComponent<RectTransform>()!.WorldRect.Center);
-            host.Step(2);
-
-            Assert.False(host.Runtime.Find("GDPR")!.ActiveSelf);
-            Assert.Equal(1, host.Runtime.Preferences.GetInt("PrivacyAccepted"));
-        }
-
-        using (var host = new SteppedHost(folder))
-        {
-            AppHost.Build(host.Runtime, Settings());
-            host.Step(2);
-            Assert.False(host.Runtime.Find("GDPR")!.ActiveInHierarchy);
-        }
-    }
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Theory]
     [InlineData("http://127.0.0.1:8080/privacy", true)]
@@ -92,6 +55,4 @@ public sealed class ConsentTests : IAsyncLifetime
 
         Assert.Equal(expected is null ? [] : [expected], opener.Opened);
     }
-
-    private AppSettings Settings() => AppSettings.ForServer(server.BaseAddress);
 }

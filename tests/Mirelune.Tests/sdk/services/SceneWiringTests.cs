@@ -11,6 +11,7 @@ public sealed class SceneWiringTests
     {
         await using var server = await DemoContentServer.StartAsync();
         using var host = new SteppedHost();
+        host.Runtime.Preferences.SetInt("PrivacyAccepted", 1); // a later start: consent is stored
         var settings = AppSettings.ForServer(server.BaseAddress);
 
         AppHost.Build(host.Runtime, settings);
