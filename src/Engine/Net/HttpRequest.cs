@@ -55,6 +55,12 @@ public sealed class HttpRequest : IRoutineWait
 
     public long BytesReceived => Interlocked.Read(ref bytesReceived);
 
+    /// <summary>The bytes of the whole body so far, with what a resumed file kept from disk.</summary>
+    public long BytesSoFar => Interlocked.Read(ref resumedBytes) + Interlocked.Read(ref bytesReceived);
+
+    /// <summary>The whole body's length, with what a resumed file kept from disk, once the host declared it; null before.</summary>
+    public long? BytesTotal => Interlocked.Read(ref expectedBytes) is var expected and >= 0 ? Interlocked.Read(ref resumedBytes) + expected : null;
+
     /// <summary>The body (also of an error answer), empty when there was none.</summary>
     public byte[] Bytes => bytes ?? [];
 

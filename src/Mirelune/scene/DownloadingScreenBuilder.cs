@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Packs.Download;
 
 namespace Mirelune.Scene;
 
@@ -10,6 +11,8 @@ namespace Mirelune.Scene;
 /// </summary>
 internal static class DownloadingScreenBuilder
 {
+    private const float RowHeight = 200f;
+
     public static SceneNode Build(SceneNode canvas, UiManager ui)
     {
         var screen = PageKit.Page(canvas, "downlodingScreen", "ALMOST THERE", "Downloading packs");
@@ -18,9 +21,13 @@ internal static class DownloadingScreenBuilder
         var rows = new SceneNode("UIDownloadingRowParent", screen);
         rows.AddComponent<RectTransform>().Place(UiKit.Top, new Vector2(0, -540), new Vector2(PageKit.ContentWidth, 1100));
         var stack = rows.AddComponent<RowStack>();
-        stack.RowHeight = 170f;
+        stack.RowHeight = RowHeight;
 
         PageKit.Paragraph(screen, "Note", "Packs are stored on this device, so you only download them once.", 1560f, 100f, 38f);
+
+        var retryAll = UiKit.Button(screen, "RetryAllFailed", "Retry all failed", UiKit.Bottom, new Vector2(0, PageKit.BottomMargin), new Vector2(700, 140), ui.RetryAllFailed);
+        retryAll.Node.SetActive(false);
+        ui.RetryAllFailedButton = retryAll.Node;
 
         var templates = UiKit.Group(screen, "Templates", active: false);
         ui.UIDownloadingRowParent = rows.Transform;
@@ -30,20 +37,25 @@ internal static class DownloadingScreenBuilder
     }
 
     /// <summary>
-    /// A card with the pack's label (the first text, which the download names) and its bar; the
-    /// bar gives way to a "Failed" strip of its own colour when the pack could not be had.
+    /// A card with the pack's label (the first text, which the download names), its name and size,
+    /// its bar and a status line under it; the bar gives way to a "Failed" strip of its own colour,
+    /// which says why, and a Retry button when the pack could not be had.
     /// </summary>
     private static SceneNode BuildRowTemplate(SceneNode holder)
     {
-        var row = UiKit.Box(holder, "UIDownloadingRowTemplate", UiKit.Top, Vector2.Zero, new Vector2(PageKit.ContentWidth, 170), Palette.Card, 36f);
+        var row = UiKit.Box(holder, "UIDownloadingRowTemplate", UiKit.Top, Vector2.Zero, new Vector2(PageKit.ContentWidth, RowHeight), Palette.Card, 36f);
         var left = new Vector2(0f, 0.5f);
-        UiKit.Label(row, "Label", "Pack", 46f, left, new Vector2(140, 32), new Vector2(760, 64), TextAlignment.Left, bold: true);
+        UiKit.Label(row, "Label", "Pack", 44f, left, new Vector2(140, 52), new Vector2(200, 60), TextAlignment.Left, bold: true);
+        UiKit.Label(row, PackRows.NameTextName, "", 38f, left, new Vector2(340, 52), new Vector2(580, 60), TextAlignment.Left, color: Palette.TextMuted);
         var icon = UiKit.Box(row, "Icon", left, new Vector2(32, 0), new Vector2(84, 84), Palette.Primary, 42f);
         UiKit.Label(icon, "Arrow", "\u2193", 56f, UiKit.Center, Vector2.Zero, new Vector2(84, 84), bold: true);
-        UiKit.Bar(row, "Progress", left, new Vector2(140, -34), new Vector2(780, 30));
-        var failed = UiKit.Box(row, UiManager.FailedMarkName, left, new Vector2(140, -34), new Vector2(780, 44), Palette.Failure, 22f);
-        UiKit.Label(failed, "FailedText", "Failed", 34f, UiKit.Center, Vector2.Zero, new Vector2(780, 44), color: Palette.InkOn(Palette.Failure), bold: true);
+        UiKit.Bar(row, "Progress", left, new Vector2(140, -6), new Vector2(780, 28));
+        UiKit.Label(row, PackRows.StatusTextName, "", 34f, left, new Vector2(140, -58), new Vector2(780, 48), TextAlignment.Left, color: Palette.TextMuted);
+        var failed = UiKit.Box(row, UiManager.FailedMarkName, left, new Vector2(140, -20), new Vector2(540, 64), Palette.Failure, 22f);
+        UiKit.Label(failed, PackRows.FailedTextName, "Failed", 32f, UiKit.Center, Vector2.Zero, new Vector2(520, 64), color: Palette.InkOn(Palette.Failure), bold: true);
         failed.SetActive(false);
+        var retry = UiKit.Button(row, PackRows.RetryButtonName, "Retry", left, new Vector2(700, -20), new Vector2(220, 76));
+        retry.Node.SetActive(false);
         return row;
     }
 }

@@ -15,9 +15,17 @@ internal static class RateScreenBuilder
 
     public static SceneNode Build(SceneNode canvas, UiManager ui)
     {
-        var screen = PageKit.Page(canvas, "RateScreen", "ALL DONE", "Your packs are ready");
+        var screen = PageKit.Page(canvas, "RateScreen", UiManager.AllDoneKicker, UiManager.AllDoneTitle);
+        var header = screen.Find("Header")!;
+        ui.RateScreenKicker = header.Find("Kicker")!.GetComponent<Text>();
+        ui.RateScreenTitle = header.Find("Title")!.GetComponent<Text>();
         var badge = UiKit.Box(screen, "DoneBadge", UiKit.Top, new Vector2(0, -380), new Vector2(210, 210), Palette.Primary, 105f);
         UiKit.Label(badge, "Tick", "\u2713", 140f, UiKit.Center, Vector2.Zero, new Vector2(210, 210), bold: true);
+        ui.RateScreenBadge = badge;
+        // In the tick's place when no pack could be had.
+        var retry = UiKit.Button(screen, "RetryDownloads", "Retry", UiKit.Top, new Vector2(0, -410), new Vector2(420, 140), ui.RetryDownloads);
+        retry.Node.SetActive(false);
+        ui.RateScreenRetry = retry.Node;
         ui.RateScreenBody = UiKit.Label(
             screen,
             "Body",

@@ -87,6 +87,34 @@ public sealed class PackDownloadTests
     }
 
     [Fact]
+    public void When_every_pack_failed_the_rate_screen_says_so_instead_of_done_and_its_retry_fetches_them_again()
+    {
+        using var scene = PackScene.Start(("gone", "demo/zip/600", ".zip"), ("down", "demo/zip/700", ".zip"));
+        scene.Server.Faults.Set("/demo/zip/600", new DemoServer.Faults.FaultRule { Status = 404, Remaining = 1 });
+        scene.Server.Faults.Set("/demo/zip/700", new DemoServer.Faults.FaultRule { Status = 503, Remaining = 1 });
+
+        scene.StartDownload();
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.Equal(UiManager.NoPackKicker, scene.RateKicker.Content);
+        Assert.False(scene.RateBadge.ActiveSelf);
+        Assert.True(scene.RateRetry.ActiveSelf);
+        Assert.Equal("None of the 2 packs could be downloaded (host answered 404, host answered 503). Tap Retry to try again.", scene.RateBody.Content);
+        Assert.True(scene.Shell.Log.Contains("No pack could be downloaded (host answered 404, host answered 503).", LogLevel.Error));
+
+        scene.Shell.Host.Step();
+        scene.RateRetry.GetComponent<Button>()!.Click();
+        Assert.True(scene.Shell["downlodingScreen"].ActiveSelf);
+        Assert.True(scene.RunToRateScreen());
+
+        Assert.Equal(UiManager.AllDoneKicker, scene.RateKicker.Content);
+        Assert.True(scene.RateBadge.ActiveSelf);
+        Assert.False(scene.RateRetry.ActiveSelf);
+        Assert.Equal(UiManager.AllPacksStoredText, scene.RateBody.Content);
+        Assert.Equal(["down1.zip", "gone0.zip"], scene.PackFiles());
+    }
+
+    [Fact]
     public void When_every_pack_is_stored_the_rate_screen_says_so()
     {
         using var scene = PackScene.Start(("good", "demo/zip/700", ".zip"));

@@ -42,6 +42,10 @@ internal sealed class PackScene : IDisposable
         Ui.UIImportingRowTemplate = importRow;
         RateBody = runtime.CreateNode("Body", shell["RateScreen"]).AddComponent<Text>();
         Ui.RateScreenBody = RateBody;
+        Ui.RateScreenKicker = RateKicker = runtime.CreateNode("Kicker", shell["RateScreen"]).AddComponent<Text>();
+        Ui.RateScreenBadge = RateBadge = runtime.CreateNode("DoneBadge", shell["RateScreen"]);
+        Ui.RateScreenRetry = RateRetry = runtime.CreateNode("RetryDownloads", shell["RateScreen"]);
+        RateRetry.AddComponent<Button>().AddListener(Ui.RetryDownloads);
         shell.ShowOnly("HowToActivateScreen");
     }
 
@@ -57,6 +61,13 @@ internal sealed class PackScene : IDisposable
 
     /// <summary>The rate screen's text about the stored packs.</summary>
     public Text RateBody { get; }
+
+    /// <summary>The rate screen's line above its title, its tick and its Retry.</summary>
+    public Text RateKicker { get; }
+
+    public SceneNode RateBadge { get; }
+
+    public SceneNode RateRetry { get; }
 
     public string DataFolder => Shell.Host.DataFolder;
 

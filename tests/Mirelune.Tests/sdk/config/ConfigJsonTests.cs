@@ -77,6 +77,10 @@ public sealed class ConfigJsonTests
         { """{"ModsData":[{"ItemData":{"ItemId":"7"}}]}""", "ModsData[0].ItemData.isAvailable", "false" },
         { """{"ModsData":[{"FileMode":2}]}""", "ModsData[0].FileMode", "2" },
         { """{"ModsData":[{}]}""", "ModsData[0].ItemData", "null" },
+        { """{"ModsData":[{"ItemData":{"ItemSha256":"ab","ItemSize":12}}]}""", "ModsData[0].ItemData.ItemSize", "12" },
+        { """{"ModsData":[{"ItemData":{"ItemId":"7"}}]}""", "ModsData[0].ItemData.ItemSize", "null" },
+        // A key of a pack this app does not know is kept and written back as it came.
+        { """{"ModsData":[{"ItemData":{"ItemMirror":{"url":"m","n":[1,2]}}}]}""", "ModsData[0].ItemData.ItemMirror", """{"url":"m","n":[1,2]}""" },
     };
 
     [Theory]
@@ -138,7 +142,7 @@ public sealed class ConfigJsonTests
         Assert.True(root["data"]![0]!["isIconDownloaded"]!.GetValue<bool>());
         Assert.Equal(["ItemData", "isDownloaded", "FileMode"], root["ModsData"]![0]!.AsObject().Select(p => p.Key));
         Assert.Equal(
-            ["ItemId", "ItemName", "ItemImageURL", "ItemCreditsDetails", "ItemFilesURL", "ItemExtention", "isAvailable"],
+            ["ItemId", "ItemName", "ItemImageURL", "ItemCreditsDetails", "ItemFilesURL", "ItemExtention", "isAvailable", "ItemSha256", "ItemSize"],
             root["ModsData"]![0]!["ItemData"]!.AsObject().Select(p => p.Key));
     }
 

@@ -13,85 +13,177 @@ namespace Mirelune.Packs.Download;
 /// </summary>
 internal sealed class PackDownloader(HttpService http, string dataFolder, AppBudgets budgets)
 {
-    // A body that is not a zip archive never replaces a pack.
-    private static readonly FileDownloadOptions PackDownload = new() { CheckBody = PackArchive.Refusal };
+    private readonly Queue<int> retries = new();
+    private readonly HashSet<int> failed = [];
 
     /// <summary>How many packs the last <see cref="DownloadAll"/> left stored, fetched now or kept from before.</summary>
     public int Stored { get; private set; }
 
+    /// <summary>The packs that failed in the last <see cref="DownloadAll"/> and are not yet fetched again.</summary>
+    public IReadOnlyCollection<int> Failed => failed;
+
+    /// <summary>Why each pack failed, by index, as its row says it.</summary>
+    public Dictionary<int, string> Reasons { get; } = [];
+
     /// <summary>
-    /// The routine that walks the catalogue, read afresh at every pass. The first pack's request
-    /// is sent in the step that starts it, and each next one in the frame the one before ended.
+    /// Asks for pack <paramref name="index"/> once more, after the packs still to come: the walk
+    /// still fetches one pack at a time. A pack that is not failed, or already asked for, is left.
+    /// </summary>
+    public void Retry(int index)
+    {
+        if (failed.Contains(index) && !retries.Contains(index))
+        {
+            retries.Enqueue(index);
+        }
+    }
+
+    /// <summary>
+    /// The routine that walks the catalogue, read afresh at every pass, and then the packs asked
+    /// for again. The first pack's request is sent in the step that starts it, and each next one
+    /// in the frame the one before ended.
     /// </summary>
     public IEnumerator DownloadAll(Func<IReadOnlyList<ModDataMain>> catalogue, IPackProgress progress)
     {
         Stored = 0;
+        failed.Clear();
+        Reasons.Clear();
+        retries.Clear();
         for (var i = 0; i < catalogue().Count; i++)
         {
-            var entry = catalogue()[i];
-            if (entry.ItemData is not { } item)
+            var one = DownloadOne(catalogue(), i, progress);
+            while (one.MoveNext())
             {
-                Log.Error($"Pack {i + 1} of the catalogue has no description; it is skipped.");
+                yield return one.Current;
+            }
+        }
+        while (retries.TryDequeue(out var index))
+        {
+            if (index >= catalogue().Count)
+            {
                 continue;
             }
-            if (PathOf(item.ItemId + i, item.ItemExtention) is not { } path)
+            failed.Remove(index);
+            Reasons.Remove(index);
+            var one = DownloadOne(catalogue(), index, progress);
+            while (one.MoveNext())
             {
-                continue;
+                yield return one.Current;
             }
-            var request = http.GetFile(item.ItemFilesURL ?? "", path, PackDownload, new HttpBudget(budgets.PackBytes, KeepFreeSpace: true));
-            var slider = progress.BarOf(i);
-            while (!request.IsDone)
+        }
+        Stored = CountStored(catalogue());
+    }
+
+    /// <summary>The packs that have a file now, fetched in this walk or kept from an earlier one.</summary>
+    private int CountStored(IReadOnlyList<ModDataMain> catalogue)
+    {
+        var stored = 0;
+        for (var i = 0; i < catalogue.Count; i++)
+        {
+            if (catalogue[i].ItemData is { } item && PackFileName.For(item.ItemId + i, item.ItemExtention, out _) is { } name
+                && File.Exists(dataFolder + "/" + name))
             {
-                if (slider is not null)
-                {
-                    slider.Value = request.Progress;
-                }
-                yield return null;
+                stored++;
             }
-            if (request.Succeeded)
+        }
+        return stored;
+    }
+
+    private IEnumerator DownloadOne(IReadOnlyList<ModDataMain> catalogue, int i, IPackProgress progress)
+    {
+        var entry = catalogue[i];
+        if (entry.ItemData is not { } item)
+        {
+            Log.Error($"Pack {i + 1} of the catalogue has no description; it is skipped.");
+            yield break;
+        }
+        if (PathOf(item.ItemId + i, item.ItemExtention) is not { } path)
+        {
+            yield break;
+        }
+        if (PackPromise.Options(item, budgets.PackBytes, PackArchive.Refusal, out var unusable) is not { } options)
+        {
+            Log.Error($"Pack {i + 1} is not downloaded: {unusable}, so it cannot be checked. An earlier file of the pack is kept.");
+            Fail(i, "the catalogue's entry for it is damaged", progress);
+            yield break;
+        }
+        if (options.ExpectedSha256 is null)
+        {
+            Log.Info($"Pack {i + 1} has no ItemSha256 in the catalogue; only its archive is checked.");
+        }
+        var request = http.GetFile(item.ItemFilesURL ?? "", path, options, new HttpBudget(budgets.PackBytes, KeepFreeSpace: true));
+        var slider = progress.BarOf(i);
+        var rate = new TransferRate();
+        while (!request.IsDone)
+        {
+            if (slider is not null)
             {
-                if (slider is not null)
-                {
-                    slider.Value = 1f;
-                }
-                if (request.NotModified)
-                {
-                    Log.Info($"Pack {i + 1} is unchanged on its host; '{path}' is kept as it is.");
-                }
-                else
-                {
-                    if (request.ResumedFrom > 0)
-                    {
-                        Log.Info($"Pack {i + 1} was resumed after byte {request.ResumedFrom}.");
-                    }
-                    Log.Info(path);
-                }
-                entry.isDownloaded = true;
-                Stored++;
+                slider.Value = request.Progress;
+            }
+            var total = request.BytesTotal ?? item.ItemSize;
+            var soFar = request.BytesSoFar;
+            progress.Show(i, total is { } whole && soFar >= whole && whole > 0
+                ? new PackState(PackPhase.Checking, soFar, whole)
+                : new PackState(PackPhase.Downloading, soFar, total, rate.Sample(soFar)));
+            yield return null;
+        }
+        if (request.Succeeded)
+        {
+            if (slider is not null)
+            {
+                slider.Value = 1f;
+            }
+            if (request.NotModified)
+            {
+                Log.Info($"Pack {i + 1} is unchanged on its host; '{path}' is kept as it is.");
             }
             else
             {
-                if (request.Refusal is { } refusal)
+                if (request.ResumedFrom > 0)
                 {
-                    Log.Error($"Pack {i + 1} was not stored: {refusal} An earlier file of the pack is kept.");
+                    Log.Info($"Pack {i + 1} was resumed after byte {request.ResumedFrom}.");
                 }
-                else if (request.Result == HttpRequestResult.DataProcessingError)
-                {
-                    // A full disk or a read-only folder: skip the pack, as for a failed download.
-                    Log.Error($"Pack {i + 1} was downloaded but could not be stored: {request.Error}");
-                }
-                else
-                {
-                    Log.Error($"Pack {i + 1} could not be downloaded: {request.Error}");
-                }
-                progress.ShowFailed(i);
-                if (File.Exists(path))
-                {
-                    Stored++;
-                }
+                Log.Info(path);
             }
+            entry.isDownloaded = true;
+            progress.Show(i, new PackState(request.NotModified ? PackPhase.Unchanged : PackPhase.Stored, request.BytesSoFar, request.BytesTotal));
+            yield break;
         }
+        if (request.Refusal is { } refusal)
+        {
+            Log.Error($"Pack {i + 1} was not stored: {refusal} An earlier file of the pack is kept.");
+        }
+        else if (request.Result == HttpRequestResult.DataProcessingError)
+        {
+            // A full disk or a read-only folder: skip the pack, as for a failed download.
+            Log.Error($"Pack {i + 1} was downloaded but could not be stored: {request.Error}");
+        }
+        else
+        {
+            Log.Error($"Pack {i + 1} could not be downloaded: {request.Error}");
+        }
+        Fail(i, ReasonOf(request), progress);
     }
+
+    private void Fail(int index, string reason, IPackProgress progress)
+    {
+        failed.Add(index);
+        Reasons[index] = reason;
+        progress.Show(index, PackState.Failed(reason));
+    }
+
+    /// <summary>Why a pack failed, in words a person can act on.</summary>
+    public static string ReasonOf(HttpRequest request) => request switch
+    {
+        { Damaged: true } or { Refusal: not null } => "damaged download",
+        { OutOfSpace: true } => "not enough disk space",
+        { Result: HttpRequestResult.DataProcessingError } => "it could not be saved on this device",
+        { ResponseCode: >= 400 and var code } => $"host answered {code}",
+        { Error: { } error } when error.StartsWith("Body too large", StringComparison.Ordinal) => "the pack is larger than a pack may be",
+        { Error: { } error } when error.StartsWith("Request timeout", StringComparison.Ordinal)
+            || error.StartsWith("Transfer too slow", StringComparison.Ordinal)
+            || error.StartsWith("Request deadline", StringComparison.Ordinal) => "the host stopped answering",
+        _ => "no connection",
+    };
 
     /// <summary>
     /// Writes a pack's bytes to "<c>dataFolder/itemId extension</c>", replacing the file only once

@@ -6,8 +6,10 @@ namespace Mirelune.Packs.Download;
 
 /// <summary>
 /// The two lists of rows a pack download shows, one row per catalogue entry in each: a
-/// downloading row with its label and bar, and an import row whose button opens that pack.
-/// Rows of an earlier run, and anything else under the parents, give way to the new ones.
+/// downloading row with its label, the pack's name and size, its bar and a line that says where
+/// the pack is (bytes, speed, time left, checking, unchanged, or why it failed, with a Retry),
+/// and an import row whose button opens that pack. Rows of an earlier run, and anything else
+/// under the parents, give way to the new ones.
 /// </summary>
 internal sealed class PackRows(
     Transform? downloadingParent,
@@ -20,44 +22,119 @@ internal sealed class PackRows(
     /// <summary>The node of a downloading row that shows, in place of its bar, that the pack failed.</summary>
     public const string FailedMarkName = "Failed";
 
-    /// <summary>Destroys the rows of an earlier run and makes <paramref name="count"/> of each kind.</summary>
-    public void Rebuild(Func<int> count)
+    /// <summary>The text in the failed mark, which says why.</summary>
+    public const string FailedTextName = "FailedText";
+
+    /// <summary>The text beside the label with the pack's name and size.</summary>
+    public const string NameTextName = "Name";
+
+    /// <summary>The line under the bar that says where the pack is.</summary>
+    public const string StatusTextName = "Status";
+
+    /// <summary>A downloading row's button that fetches that pack again once it failed.</summary>
+    public const string RetryButtonName = "Retry";
+
+    private readonly HashSet<int> failed = [];
+    private readonly Dictionary<int, string> names = [];
+    // Rows whose name line already shows the pack's size.
+    private readonly HashSet<int> sized = [];
+
+    /// <summary>Asked to fetch a failed pack again.</summary>
+    public Action<int>? OnRetry { get; init; }
+
+    /// <summary>The button that fetches every failed pack again, shown while more than one failed.</summary>
+    public SceneNode? RetryAllButton { get; init; }
+
+    /// <summary>Destroys the rows of an earlier run and makes one of each kind per catalogue entry.</summary>
+    public void Rebuild(Func<IReadOnlyList<ModDataMain>> catalogue)
     {
         downloadingRows.Clear();
+        failed.Clear();
+        names.Clear();
+        sized.Clear();
+        RetryAllButton?.SetActive(false);
         DestroyChildren(downloadingParent);
         DestroyChildren(importingParent);
-        BuildDownloadingRows(count);
-        BuildImportRows(count);
+        BuildDownloadingRows(catalogue);
+        BuildImportRows(() => catalogue().Count);
     }
 
     public Slider? BarOf(int index) =>
         index < downloadingRows.Count ? downloadingRows[index].GetComponentInChildren<Slider>(includeInactive: true) : null;
 
-    /// <summary>Row <paramref name="index"/> says the pack failed: its bar gives way to the "Failed" mark.</summary>
-    public void ShowFailed(int index)
+    /// <summary>Row <paramref name="index"/> shows <paramref name="state"/>; a failed row's bar gives way to the "Failed" mark and its Retry.</summary>
+    public void Show(int index, PackState state)
     {
         if (index >= downloadingRows.Count)
         {
             return;
         }
         var row = downloadingRows[index];
-        row.GetComponentInChildren<Slider>(includeInactive: true)?.Node.SetActive(false);
-        row.Find(FailedMarkName)?.SetActive(true);
+        var isFailed = state.Phase == PackPhase.Failed;
+        row.GetComponentInChildren<Slider>(includeInactive: true)?.Node.SetActive(!isFailed);
+        row.Find(FailedMarkName)?.SetActive(isFailed);
+        row.Find(RetryButtonName)?.SetActive(isFailed);
+        var line = PackStatusText.For(state);
+        if (isFailed && row.Find(FailedMarkName)?.GetComponentInChildren<Text>(includeInactive: true) is { } mark)
+        {
+            mark.Content = line;
+            line = "";
+        }
+        if (row.Find(StatusTextName)?.GetComponent<Text>() is { } status)
+        {
+            status.Content = line;
+        }
+        if (state.Total is { } total && sized.Add(index) && row.Find(NameTextName)?.GetComponent<Text>() is { } name)
+        {
+            // The host says the size when the catalogue did not.
+            name.Content = Join(names.GetValueOrDefault(index, ""), PackStatusText.Size(total));
+        }
+        if (isFailed)
+        {
+            failed.Add(index);
+        }
+        else
+        {
+            failed.Remove(index);
+        }
+        RetryAllButton?.SetActive(failed.Count > 1);
     }
 
-    private void BuildDownloadingRows(Func<int> count)
+    private void BuildDownloadingRows(Func<IReadOnlyList<ModDataMain>> catalogue)
     {
         if (downloadingParent is null || downloadingTemplate is null)
         {
             Log.Error("The scene has no downloading row template or parent: no progress rows are shown.");
             return;
         }
-        for (var j = 0; j < count(); j++)
+        for (var j = 0; j < catalogue().Count; j++)
         {
             var row = SceneNode.Instantiate(downloadingTemplate, downloadingParent.Node);
             row.Name = $"DownloadingRow{j + 1}";
             downloadingRows.Add(row);
             SetLabel(row, j);
+            var item = catalogue()[j].ItemData;
+            names[j] = item?.ItemName ?? "";
+            var size = "";
+            if (item?.ItemSize is { } promised and >= 0)
+            {
+                size = PackStatusText.Size(promised);
+                sized.Add(j);
+            }
+            if (row.Find(NameTextName)?.GetComponent<Text>() is { } name)
+            {
+                name.Content = Join(names[j], size);
+            }
+            if (row.Find(StatusTextName)?.GetComponent<Text>() is { } status)
+            {
+                status.Content = PackStatusText.For(new PackState(PackPhase.Waiting));
+            }
+            if (row.Find(RetryButtonName) is { } retry)
+            {
+                var index = j;
+                retry.SetActive(false);
+                retry.GetComponent<Button>()?.AddListener(() => OnRetry?.Invoke(index));
+            }
         }
     }
 
@@ -85,6 +162,9 @@ internal sealed class PackRows(
             SetLabel(row, j);
         }
     }
+
+    private static string Join(string name, string size) =>
+        name.Length == 0 ? size : size.Length == 0 ? name : name + " \u00b7 " + size;
 
     private static void SetLabel(SceneNode row, int index)
     {

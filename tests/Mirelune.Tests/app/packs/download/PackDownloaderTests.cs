@@ -78,6 +78,104 @@ public sealed class PackDownloaderTests : IDisposable
         Assert.Equal([1f, 1f], [bars.ValueOf(0), bars.ValueOf(1)]);
     }
 
+    public static TheoryData<string, string?, string?> Promises => new()
+    {
+        // the promise, the row's reason (null: stored), the start of the log line
+        { "the right hash and size", null, null },
+        { "another hash", "damaged download", "Pack 1 was not stored: SHA-256 mismatch: expected 0000000000000000000000000000000000000000000000000000000000000000, actual " },
+        { "a hash of 63 characters", "the catalogue's entry for it is damaged", "Pack 1 is not downloaded: its ItemSha256 is not 64 hex characters" },
+        { "a hash that is not hex", "the catalogue's entry for it is damaged", "Pack 1 is not downloaded: its ItemSha256 is not 64 hex characters" },
+        { "a negative size", "the catalogue's entry for it is damaged", "Pack 1 is not downloaded: its ItemSize of -1 bytes is not a size a pack may have" },
+        { "an absurd size", "the catalogue's entry for it is damaged", "Pack 1 is not downloaded: its ItemSize of 9223372036854775807 bytes" },
+        { "a size one short", "damaged download", "Pack 1 was not stored: the size does not match" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Promises))]
+    public async Task A_pack_is_stored_only_as_the_catalogue_promised_it_and_a_broken_promise_keeps_the_earlier_file(string promise, string? reason, string? logged)
+    {
+        using var client = new HttpClient();
+        var body = await client.GetByteArrayAsync(server.BaseAddress + "demo/zip/700");
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body));
+        var pack = Pack("sure", "demo/zip/700");
+        (pack.ItemData!.ItemSha256, pack.ItemData.ItemSize) = promise switch
+        {
+            "the right hash and size" => (hash, body.Length),
+            "another hash" => (new string('0', 64), body.Length),
+            "a hash of 63 characters" => (hash[1..], (long?)null),
+            "a hash that is not hex" => ("zz" + hash[2..], null),
+            "a negative size" => (null, -1),
+            "an absurd size" => (null, long.MaxValue),
+            _ => (hash, body.Length - 1),
+        };
+        File.WriteAllText(PathIn("sure0.zip"), "the good copy");
+        var downloader = new PackDownloader(rig.Runtime.Http, DataFolder, AppBudgets.Default);
+
+        Run(downloader.DownloadAll(() => [pack], bars));
+
+        if (reason is null)
+        {
+            Assert.Equal(body, File.ReadAllBytes(PathIn("sure0.zip")));
+            Assert.Equal(PackPhase.Stored, bars.States[0][^1].Phase);
+            return;
+        }
+        Assert.Equal("the good copy", File.ReadAllText(PathIn("sure0.zip")));
+        Assert.Equal(PackState.Failed(reason), bars.States[0][^1]);
+        Assert.Equal(["sure0.zip"], PackFiles());
+        Assert.True(rig.Log.ContainsStart(logged!, LogLevel.Error), logged);
+        Assert.False(pack.isDownloaded);
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "demo/zip/600?_status=404", "host answered 404" },
+        { "demo/zip/600?_status=503", "host answered 503" },
+        { "privacy", "damaged download" },
+        { "refused", "no connection" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_pack_says_why_in_words_a_person_can_act_on(string path, string reason)
+    {
+        var pack = Pack("why", path);
+        if (path == "refused")
+        {
+            // A port nothing listens on.
+            pack.ItemData!.ItemFilesURL = "http://127.0.0.1:1/pack.zip";
+        }
+        var downloader = new PackDownloader(rig.Runtime.Http, DataFolder, AppBudgets.Default);
+
+        Run(downloader.DownloadAll(() => [pack], bars));
+
+        Assert.Equal(PackState.Failed(reason), bars.States[0][^1]);
+        Assert.Equal(reason, downloader.Reasons[0]);
+    }
+
+    [Fact]
+    public void A_retry_fetches_the_failed_pack_alone_after_the_others_and_the_states_run_in_order()
+    {
+        List<ModDataMain> catalogue = [Pack("flaky", "demo/zip/4000"), Pack("fine", "demo/zip/5000")];
+        server.Faults.Set("/demo/zip/4000", new DemoServer.Faults.FaultRule { Status = 500, Remaining = 1 });
+        var downloader = new PackDownloader(rig.Runtime.Http, DataFolder, AppBudgets.Default);
+        var walk = downloader.DownloadAll(() => catalogue, bars);
+
+        // The first pack fails while the walk is still going; its Retry goes in behind the second.
+        Assert.True(rig.Host.RunUntil(() => !walk.MoveNext() || bars.Failed.Count > 0));
+        downloader.Retry(0);
+        downloader.Retry(0);
+        downloader.Retry(1);
+        Run(walk);
+
+        Assert.Equal(2, downloader.Stored);
+        Assert.Empty(downloader.Failed);
+        Assert.Equal(2, server.RequestCount("/demo/zip/4000"));
+        Assert.Equal(1, server.RequestCount("/demo/zip/5000"));
+        Assert.Equal([PackPhase.Failed, PackPhase.Stored], bars.States[0].Select(s => s.Phase).Where(p => p is PackPhase.Failed or PackPhase.Stored));
+        Assert.Equal(PackPhase.Stored, bars.States[0][^1].Phase);
+        Assert.Equal(["fine1.zip", "flaky0.zip"], PackFiles());
+    }
+
     [Fact]
     public void Save_replaces_the_named_file_whole_and_refuses_a_name_that_leaves_the_folder()
     {
@@ -134,10 +232,16 @@ public sealed class PackDownloaderTests : IDisposable
             return sliders[index] = rig.Runtime.CreateNode($"Bar{index}").AddComponent<Slider>();
         }
 
-        public void ShowFailed(int index)
+        public Dictionary<int, List<PackState>> States { get; } = [];
+
+        public void Show(int index, PackState state)
         {
-            Failed.Add(index);
-            AtFailure[index] = sliders[index].Value;
+            (States.TryGetValue(index, out var seen) ? seen : States[index] = []).Add(state);
+            if (state.Phase == PackPhase.Failed)
+            {
+                Failed.Add(index);
+                AtFailure[index] = sliders.TryGetValue(index, out var bar) ? bar.Value : 0f;
+            }
         }
     }
 }
