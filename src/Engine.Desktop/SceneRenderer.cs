@@ -13,6 +13,9 @@ namespace Mirelune.Engine.Desktop;
 /// Draws the scene in hierarchy order, parents before children and the last child on top, skipping
 /// inactive nodes and disabled widgets. A node without a rectangle transform is laid out at its
 /// parent's rectangle. On one node the widgets draw as image, raw image, slider, 3D view, text.
+/// Layers (<see cref="UiLayer"/>) are drawn after the screen, in the order of their stack, so what
+/// has the input is what shows on top; the focus ring comes next, then the layers that take no
+/// input (notices), over everything.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -29,6 +32,9 @@ internal sealed class SceneRenderer : IDisposable
     private UiScale scale;
     private long frame;
     private SceneNode? pressed;
+
+    /// <summary>The layer being drawn, or null while the screen is: any other layer met on the way waits for its turn.</summary>
+    private SceneNode? drawingLayer;
 
     /// <summary>Must be made while the window is open; it uploads to that window's GL context.</summary>
     public SceneRenderer(int idleFramesBeforeUnload = 300)
@@ -62,12 +68,29 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(background.ToRaylib());
         var canvas = new UiRect(0, 0, scale.Canvas.X, scale.Canvas.Y);
         var top = runtime.Root.Children;
+        drawingLayer = null;
         for (var i = FirstSeen(top, canvas); i < top.Count; i++)
         {
             DrawNode(top[i], canvas);
         }
+        var layers = InputLayers.Showing(runtime.Root);
+        DrawLayers(layers, takingInput: true);
         DrawFocusRing(runtime);
+        DrawLayers(layers, takingInput: false);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawLayers(List<UiLayer> layers, bool takingInput)
+    {
+        foreach (var layer in layers)
+        {
+            if (layer.TakesInput == takingInput)
+            {
+                drawingLayer = layer.Node;
+                DrawNode(layer.Node, RectTransform.ParentRect(layer.Node));
+            }
+        }
+        drawingLayer = null;
     }
 
     /// <summary>
@@ -127,7 +150,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawNode(SceneNode node, UiRect parentRect)
     {
-        if (!node.ActiveSelf || node.IsDestroyed)
+        if (!node.ActiveSelf || node.IsDestroyed
+            || (!ReferenceEquals(node, drawingLayer) && node.GetComponent<UiLayer>() is { Enabled: true }))
         {
             return;
         }

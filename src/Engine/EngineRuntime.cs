@@ -78,6 +78,9 @@ public sealed class EngineRuntime : IDisposable
 
     public InputState Input { get; } = new();
 
+    /// <summary>Which layer has the input: the dialog, ad or panel on top, or the screen.</summary>
+    public InputLayers Layers { get; } = new();
+
     /// <summary>The keyboard focus on the buttons (Tab, Shift+Tab, Enter, Space).</summary>
     public KeyboardFocus Focus { get; } = new();
 
@@ -133,6 +136,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Something on screen changed: the window draws its next frame. Safe from any thread.</summary>
     public void RequestRedraw() => Frames.Redraw();
+
+    /// <summary>Whether this node hears this frame's keys, presses and wheel (its layer is on top).</summary>
+    public bool HasInput(SceneNode node) => Layers.HasInput(node);
 
     public SceneNode CreateNode(string name, SceneNode? parent = null) => new(name, parent ?? Root);
 
@@ -200,10 +206,12 @@ public sealed class EngineRuntime : IDisposable
         MainThread.Drain();
         Lifecycle.FlushCreations();
         Lifecycle.RunFirstRuns();
+        Layers.BeginFrame(Root);
         while (Input.TryTakeTap(out var tap))
         {
             TapRouter.Route(Root, tap);
         }
+        Layers.HandleEscape(Input);
         Focus.Update(this);
         Lifecycle.RunFrameSteps();
         Routines.ResumeFrameWaits();

@@ -24,7 +24,8 @@ public abstract class Component
 
     public FrameClock Clock => Runtime.Clock;
 
-    public InputState Input => Runtime.Input;
+    /// <summary>This frame's input, as far as it reaches this component (see <see cref="InputView"/>).</summary>
+    public InputView Input => new(Runtime.Input, Runtime.HasInput(Node));
 
     public bool Enabled
     {

@@ -8,7 +8,9 @@ namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// Sends a tap to the topmost UI node under the pointer that catches taps, then up its parents to
-/// the first one that handles taps (a button or a component with a tap step).
+/// the first one that handles taps (a button or a component with a tap step). Only the layer on
+/// top (<see cref="InputLayers"/>) is looked at, or the screen when no layer covers it: a tap never
+/// reaches what lies under a dialog or an ad, and layers that take no input catch none.
 /// </summary>
 public static class TapRouter
 {
@@ -17,8 +19,10 @@ public static class TapRouter
     /// <summary>The node that would handle a tap at this point, or null when nothing would.</summary>
     public static SceneNode? FindHandler(SceneNode root, Vector2 point)
     {
-        var hit = FindTopmost(root, point);
-        for (var n = hit; n is not null; n = n.Parent)
+        var layer = InputLayers.FindTop(root)?.Node;
+        SceneNode? hit = null;
+        Visit(layer ?? root, point, CatchesTaps, layer, ref hit);
+        for (var n = hit; n is not null; n = ReferenceEquals(n, layer) ? null : n.Parent)
         {
             if (IsHandler(n))
             {
@@ -28,11 +32,15 @@ public static class TapRouter
         return null;
     }
 
-    /// <summary>The last node in drawing order whose rectangle holds the point and which catches taps.</summary>
-    public static SceneNode? FindTopmost(SceneNode root, Vector2 point)
+    /// <summary>The last node in drawing order, in the layer on top, whose rectangle holds the point and which catches taps.</summary>
+    public static SceneNode? FindTopmost(SceneNode root, Vector2 point) => FindTopmost(root, point, CatchesTaps);
+
+    /// <summary>As <see cref="FindTopmost(SceneNode, Vector2)"/>, for the nodes that pass <paramref name="counts"/>.</summary>
+    internal static SceneNode? FindTopmost(SceneNode root, Vector2 point, Func<SceneNode, bool> counts)
     {
         SceneNode? topmost = null;
-        Visit(root, point, ref topmost);
+        var top = InputLayers.FindTop(root);
+        Visit(top?.Node ?? root, point, counts, top?.Node, ref topmost);
         return topmost;
     }
 
@@ -59,23 +67,25 @@ public static class TapRouter
         }
     }
 
-    private static void Visit(SceneNode node, Vector2 point, ref SceneNode? topmost)
+    /// <summary>Walks one layer (or the screen, <paramref name="layer"/> null), leaving out every other layer inside it.</summary>
+    private static void Visit(SceneNode node, Vector2 point, Func<SceneNode, bool> counts, SceneNode? layer, ref SceneNode? topmost)
     {
-        if (!node.ActiveSelf || node.IsDestroyed)
+        if (!node.ActiveSelf || node.IsDestroyed
+            || (!ReferenceEquals(node, layer) && node.GetComponent<UiLayer>() is { Enabled: true }))
         {
             return;
         }
-        if (CatchesTaps(node) && node.GetComponent<RectTransform>() is { } rect && rect.WorldRect.Contains(point))
+        if (counts(node) && node.GetComponent<RectTransform>() is { } rect && rect.WorldRect.Contains(point))
         {
             topmost = node;
         }
         foreach (var child in node.Children)
         {
-            Visit(child, point, ref topmost);
+            Visit(child, point, counts, layer, ref topmost);
         }
     }
 
-    private static bool CatchesTaps(SceneNode node)
+    internal static bool CatchesTaps(SceneNode node)
     {
         foreach (var c in node.Components)
         {
@@ -100,7 +110,7 @@ public static class TapRouter
         return false;
     }
 
-    private static bool IsHandler(SceneNode node) =>
+    internal static bool IsHandler(SceneNode node) =>
         node.Components.Any(c => c.Enabled && (c is Button || OverridesTap(c.GetType())));
 
     private static bool OverridesTap(Type type) => HandlesTaps.GetOrAdd(type, static t =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Platform;
 using ZelvanSdk;
 
 namespace Mirelune.Scene;
@@ -16,6 +17,9 @@ internal static class ConsentPanelBuilder
     public static SceneNode Build(SceneNode canvas, ZelvanSdkManager sdk, bool show)
     {
         var panel = UiKit.Panel(canvas, "GDPR", Palette.Shade, show);
+        var layer = panel.AddComponent<UiLayer>();
+        layer.Order = LayerOrder.Consent;
+        layer.Cancel = sdk.CloseGDPR; // Escape does what the panel's close button does
         var card = UiKit.Box(panel, "Card", UiKit.Center, Vector2.Zero, new Vector2(940, 1440), Palette.Card, 56f);
 
         UiKit.Box(card, "Badge", UiKit.Top, new Vector2(0, -70), new Vector2(150, 150), Palette.Primary, 75f);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+using Mirelune.Platform;
 using Mirelune.Sdk;
 
 namespace Mirelune.Scene;
@@ -14,6 +16,8 @@ internal static class ForceUpdateScreenBuilder
     {
         var screen = UiKit.Panel(canvas, "ForceUpdateScreen", Palette.Background, active: false);
         screen.AddComponent<PageFlow>();
+        // Over everything, and Escape does nothing here: there is no way past it but the update.
+        screen.AddComponent<UiLayer>().Order = LayerOrder.ForcedUpdate;
 
         var badge = UiKit.Box(screen, "Badge", UiKit.Center, new Vector2(0, 470), new Vector2(300, 300), Palette.Accent, 150f);
         UiKit.Label(badge, "BadgeMark", "!", 220f, UiKit.Center, Vector2.Zero, new Vector2(300, 300), bold: true, color: Palette.Background);

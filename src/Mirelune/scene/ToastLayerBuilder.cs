@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Platform;
 
 namespace Mirelune.Scene;
 
@@ -19,6 +20,10 @@ internal static class ToastLayerBuilder
         var area = layer.GetComponent<RectTransform>()!;
         area.SizeDelta = new Vector2(0f, -RaisedBy);
         area.AnchoredPosition = new Vector2(0f, RaisedBy / 2f);
+        // Over every layer, dialogs and ads included, and never in the way of a tap.
+        var notices = layer.AddComponent<UiLayer>();
+        notices.Order = LayerOrder.Notices;
+        notices.TakesInput = false;
         var toasts = layer.AddComponent<ToastManager>();
         toasts.tostParent = layer;
         toasts.DestinationPos = new Vector2(0f, 300f);

@@ -13,8 +13,9 @@ internal sealed class AppOpenCard : Component
     /// <param name="onDismissed">Runs once, when the ad is left or taken away with its scene.</param>
     public static AppOpenCard Show(EngineRuntime runtime, string network, Action onDismissed)
     {
-        var root = TestAdLook.FullScreen(runtime, TestAdNodes.AppOpen, TestAdLook.Art);
-        var card = root.AddComponent<AppOpenCard>();
+        AppOpenCard? card = null;
+        var root = TestAdLook.FullScreen(runtime, TestAdNodes.AppOpen, TestAdLook.Art, () => card!.Dismiss());
+        card = root.AddComponent<AppOpenCard>();
         card.onDismissed = onDismissed;
 
         TestAdLook.Tag(root, new Vector2(40, -40));

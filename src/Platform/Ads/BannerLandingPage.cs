@@ -17,8 +17,9 @@ internal sealed class BannerLandingPage : Component
     /// <param name="onBack">Runs once, when the page closes for any reason.</param>
     public static BannerLandingPage Show(EngineRuntime runtime, string network, Action onLeave, Action onBack)
     {
-        var root = TestAdLook.FullScreen(runtime, TestAdNodes.BannerLanding, TestAdLook.Card);
-        var page = root.AddComponent<BannerLandingPage>();
+        BannerLandingPage? page = null;
+        var root = TestAdLook.FullScreen(runtime, TestAdNodes.BannerLanding, TestAdLook.Card, () => page!.Close());
+        page = root.AddComponent<BannerLandingPage>();
         page.onBack = onBack;
 
         TestAdLook.Tag(root, new Vector2(40, -40));

@@ -20,8 +20,9 @@ internal sealed class InterstitialCard : Component
     /// <param name="onClosed">Runs once, when the card is closed or taken away with its scene.</param>
     public static InterstitialCard Show(EngineRuntime runtime, string network, float closeDelaySeconds, Action? onClicked, Action onClosed)
     {
-        var root = TestAdLook.FullScreen(runtime, TestAdNodes.Interstitial, TestAdLook.Backdrop);
-        var card = root.AddComponent<InterstitialCard>();
+        InterstitialCard? card = null;
+        var root = TestAdLook.FullScreen(runtime, TestAdNodes.Interstitial, TestAdLook.Backdrop, () => card!.CloseIfClosable());
+        card = root.AddComponent<InterstitialCard>();
         card.onClosed = onClosed;
         card.closableAt = runtime.Clock.Time + closeDelaySeconds;
 
@@ -48,6 +49,15 @@ internal sealed class InterstitialCard : Component
     {
         Finish();
         Node.Destroy();
+    }
+
+    /// <summary>Escape closes the ad once it shows its close button, and not before.</summary>
+    private void CloseIfClosable()
+    {
+        if (closeButton.ActiveSelf)
+        {
+            Close();
+        }
     }
 
     protected override void OnFrame() => UpdateCloseButton();

@@ -35,8 +35,9 @@ internal sealed class RewardedVideoPlayer : Component
         Action onEnded,
         Action<bool> onClosed)
     {
-        var root = TestAdLook.FullScreen(runtime, TestAdNodes.RewardedVideo, TestAdLook.Backdrop);
-        var player = root.AddComponent<RewardedVideoPlayer>();
+        RewardedVideoPlayer? player = null;
+        var root = TestAdLook.FullScreen(runtime, TestAdNodes.RewardedVideo, TestAdLook.Backdrop, () => player!.Close());
+        player = root.AddComponent<RewardedVideoPlayer>();
         player.length = Math.Max(0f, lengthSeconds);
         player.holding = holding;
         player.onEnded = onEnded;

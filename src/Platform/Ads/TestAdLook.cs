@@ -24,14 +24,20 @@ internal static class TestAdLook
     public static readonly Color Video = Color.FromRgb(38, 50, 56);
     public static readonly Color Track = Color.FromRgb(84, 110, 122);
 
-    /// <summary>A node over the whole canvas on the overlay, whose backdrop stops taps reaching the app.</summary>
-    public static SceneNode FullScreen(EngineRuntime runtime, string name, Color backdrop)
+    /// <summary>
+    /// A layer over the whole canvas on the overlay: while it shows, the app hears no input.
+    /// Escape does <paramref name="escape"/> (the ad's close), or nothing when that returns early.
+    /// </summary>
+    public static SceneNode FullScreen(EngineRuntime runtime, string name, Color backdrop, Action escape)
     {
         var root = new SceneNode(name, OverlayLayer.Get(runtime));
         root.AddComponent<RectTransform>().Stretch();
         var image = root.AddComponent<Image>();
         image.Color = backdrop;
         image.BlocksTaps = true;
+        var layer = root.AddComponent<UiLayer>();
+        layer.Order = LayerOrder.Ad;
+        layer.Cancel = escape;
         return root;
     }
 

@@ -23,6 +23,9 @@ public sealed class ReviewDialog : Component
         root.AddComponent<Image>().Color = OverlayColors.Shade;
         var dialog = root.AddComponent<ReviewDialog>();
         dialog.onClosed = onClosed;
+        var layer = root.AddComponent<UiLayer>();
+        layer.Order = LayerOrder.Review;
+        layer.Cancel = dialog.Close; // Escape is "Not now"
 
         var sheet = Widgets.Box(root, "ReviewSheet", Widgets.Center, Vector2.Zero, new Vector2(940, 640), OverlayColors.Sheet, 40f);
         Widgets.Label(sheet, "Title", $"Rate {appName}", 60f, Widgets.Top, new Vector2(0, -60), new Vector2(860, 90), OverlayColors.Ink, bold: true);

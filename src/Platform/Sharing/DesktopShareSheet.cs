@@ -60,6 +60,9 @@ public sealed class DesktopShareSheet(EngineRuntime runtime) : IShareSheet
         note?.DestroyNow();
         note = Widgets.Box(OverlayLayer.Get(runtime), NoteName, Widgets.Bottom, new Vector2(0, 170), new Vector2(940, 170), OverlayColors.Note, 30f);
         note.GetComponent<Image>()!.BlocksTaps = false;
+        var layer = note.AddComponent<UiLayer>();
+        layer.Order = LayerOrder.Notices;
+        layer.TakesInput = false;
         var text = Widgets.Label(note, "Label", content, 40f, Widgets.Center, Vector2.Zero, new Vector2(880, 150), OverlayColors.NoteInk);
         text.Node.GetComponent<RectTransform>()!.Stretch(20f);
         note.Destroy(NoteSeconds);
