@@ -8,15 +8,16 @@ namespace Mirelune.Engine.Hosting;
 
 /// <summary>
 /// Drives a run from a text file, one command a line: `wait S`, `wait-log TEXT`,
-/// `wait-active NAME`, `tap NAME`, `key NAME`, `shot FILE`, `expect-active NAME`; blank lines and
+/// `wait-active NAME`, `wait-gone NAME`, `tap NAME`, `key NAME`, `shot FILE`, `expect-active NAME`; blank lines and
 /// lines starting with '#' are skipped. A tap or key is seen by the frame it is given in; the next
 /// line runs a frame later. `wait-log` holds the script, frames going on, until a log line of this
-/// run holds TEXT, and `wait-active` until an object of that name is active: a script can then
+/// run holds TEXT, `wait-active` until an object of that name is active and `wait-gone` until none
+/// is (a dialog the user closes from outside the script, say): a script can then
 /// wait for what background work does, however slow the machine is.
 /// </summary>
 public sealed class ScriptRunner
 {
-    /// <summary>A `wait-log` or `wait-active` that is not met in this much app time fails the script.</summary>
+    /// <summary>A `wait-log`, `wait-active` or `wait-gone` that is not met in this much app time fails the script.</summary>
     public const double LogWaitLimitSeconds = 60;
 
     private readonly IReadOnlyList<ScriptLine> lines;
@@ -76,7 +77,7 @@ public sealed class ScriptRunner
             var space = line.IndexOf(' ');
             var command = space < 0 ? line : line[..space];
             var argument = space < 0 ? "" : line[(space + 1)..].Trim();
-            if (command is not ("wait" or "wait-log" or "wait-active" or "tap" or "key" or "shot" or "expect-active"))
+            if (command is not ("wait" or "wait-log" or "wait-active" or "wait-gone" or "tap" or "key" or "shot" or "expect-active"))
             {
                 throw new FormatException($"{origin} line {number}: unknown command '{command}'.");
             }
@@ -128,6 +129,14 @@ public sealed class ScriptRunner
                     if (!FindAll(runtime.Root, line.Argument).Any(n => n.ActiveInHierarchy))
                     {
                         HoldUntilMet(runtime, line, $"'{line.Argument}' was not active within {LogWaitLimitSeconds} s");
+                        return;
+                    }
+                    conditionWaitStarted = null;
+                    break;
+                case "wait-gone":
+                    if (FindAll(runtime.Root, line.Argument).Any(n => n.ActiveInHierarchy && !n.IsDestroyed))
+                    {
+                        HoldUntilMet(runtime, line, $"'{line.Argument}' was still active after {LogWaitLimitSeconds} s");
                         return;
                     }
                     conditionWaitStarted = null;

@@ -138,6 +138,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("tap PlayButton\nexpect-active PlayScreen\nexpect-active Nowhere", 3, "'Nowhere'")]
     [InlineData("wait-log no one says this", 1, "no log line held 'no one says this' within 60 s")]
     [InlineData("wait 0.1\nwait-active Nowhere", 2, "'Nowhere' was not active within 60 s")]
+    [InlineData("wait-gone Nowhere\nwait-gone Canvas", 2, "'Canvas' was still active after 60 s")]
     public void A_failed_line_ends_the_run_with_exit_code_1_and_its_line_number_in_the_log(string script, int line, string detail)
     {
         using var log = Log.Capture();

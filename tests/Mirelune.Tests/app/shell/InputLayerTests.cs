@@ -35,7 +35,7 @@ public sealed class InputLayerTests : IDisposable
         canvas = AppScene.CreateCanvas(runtime);
         var overlay = new OverlayLayer(canvas);
         runtime.Services.Register(overlay);
-        var ads = new SimulatedAdOptions { LoadDelaySeconds = 0.1f, CloseDelaySeconds = 1f, VideoSeconds = 30f, ConsentGiven = () => true };
+        var ads = new SimulatedAdOptions { LoadDelaySeconds = 0.1f, CloseDelaySeconds = 1f, VideoSeconds = 30f };
         mediation = new SimulatedMediationSdk(runtime, ads);
         network = new SimulatedAdNetworkSdk(runtime, ads);
         runtime.Services.Register<IShareSheet>(new DesktopShareSheet(runtime));
