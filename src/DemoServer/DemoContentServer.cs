@@ -118,6 +118,7 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
             var registrations = new RegistrationContent();
             var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
             app.Use(requests.InvokeAsync);
+            app.Use(ValidatorOrder.InvokeAsync);
             IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new ConfigContent(), new PrivacyPolicyContent(), registrations, new PackContent(), new SkinContent(), new PromoMediaContent(), new StorePageContent()];
             if (faults is not null)
             {

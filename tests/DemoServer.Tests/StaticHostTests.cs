@@ -42,6 +42,19 @@ public sealed class StaticHostTests
         Assert.Equal(HttpStatusCode.NotModified, await StatusAsync(server, path, r => r.Headers.IfModifiedSince = modified));
         Assert.Equal(HttpStatusCode.OK, await StatusAsync(server, path, r => r.Headers.IfNoneMatch.Add(new EntityTagHeaderValue("\"other\""))));
 
+        // With both, the tag decides and the date is not looked at: a matching tag beside an old
+        // date is unchanged, another tag beside the very date is changed.
+        Assert.Equal(HttpStatusCode.NotModified, await StatusAsync(server, path, r =>
+        {
+            r.Headers.IfNoneMatch.Add(tag);
+            r.Headers.IfModifiedSince = modified.Value.AddDays(-400);
+        }));
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server, path, r =>
+        {
+            r.Headers.IfNoneMatch.Add(new EntityTagHeaderValue("\"other\""));
+            r.Headers.IfModifiedSince = modified;
+        }));
+
         // The last ten bytes, while the validator still matches; a stale validator gets the whole body.
         using var tail = await SendAsync(server, path, r =>
         {
@@ -61,6 +74,36 @@ public sealed class StaticHostTests
 
         // A range past the end cannot be satisfied.
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, await StatusAsync(server, path, r => r.Headers.Range = new RangeHeaderValue(length + 5, null)));
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentPaths))]
+    public async Task A_later_start_serves_the_same_bytes_with_the_same_validators(string path)
+    {
+        (EntityTagHeaderValue? Tag, DateTimeOffset? Modified) first, second;
+        await using (var server = await TestServer.StartAsync())
+        {
+            first = await ValidatorsAsync(server, path);
+        }
+        await Task.Delay(1100); // past a whole second, so a clock-made date would show
+        await using (var server = await TestServer.StartAsync())
+        {
+            second = await ValidatorsAsync(server, path);
+        }
+
+        // The document names the server's own port, so its tag may move; its date may not.
+        if (path != "config/mirelune.json")
+        {
+            Assert.Equal(first.Tag, second.Tag);
+        }
+        Assert.Equal(first.Modified, second.Modified);
+        Assert.True(first.Modified <= DateTimeOffset.UtcNow, "a Last-Modified in the future");
+    }
+
+    private static async Task<(EntityTagHeaderValue? Tag, DateTimeOffset? Modified)> ValidatorsAsync(TestServer server, string path)
+    {
+        using var response = await server.Client.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
+        return (response.Headers.ETag, response.Content.Headers.LastModified);
     }
 
     [Fact]

@@ -11,11 +11,9 @@ internal sealed class ConfigContent : IDemoContent, IExportableContent
 {
     private const string JsonType = "application/json; charset=utf-8";
 
-    private readonly DateTimeOffset startedAt = DateTimeOffset.UtcNow;
-
     public void Map(IEndpointRouteBuilder routes) =>
         routes.MapGet("/" + DemoContentServer.ConfigPath, (HttpContext context) =>
-            new StaticBody(Document(ServerAddress(context)), JsonType, startedAt).Result());
+            StaticBody.Made(Document(ServerAddress(context)), JsonType).Result());
 
     public IEnumerable<ExportFile> Files(Uri baseAddress) => [ExportFile.Of(DemoContentServer.ConfigPath, Document(baseAddress))];
 

@@ -5,9 +5,10 @@ namespace Mirelune.DemoServer.Content;
 
 /// <summary>
 /// A body that stays the same while the server runs, answered the way a static host answers for a
-/// file: with a strong ETag (from the content) and Last-Modified (when it was made), 304 to a
-/// matching If-None-Match or If-Modified-Since, and byte ranges (206, If-Range). ASP.NET Core's
-/// own file result does the HTTP; this only supplies the validators.
+/// file: with a strong ETag (from the content) and Last-Modified, 304 to a matching If-None-Match
+/// or If-Modified-Since (<see cref="ValidatorOrder"/> lets the ETag decide when both come), and
+/// byte ranges (206, If-Range). ASP.NET Core's own file result does the HTTP; this only supplies
+/// the validators.
 /// </summary>
 internal sealed class StaticBody
 {
@@ -28,8 +29,15 @@ internal sealed class StaticBody
 
     public EntityTagHeaderValue ETag { get; }
 
-    /// <summary>A body made now.</summary>
-    public static StaticBody Made(byte[] bytes, string contentType) => new(bytes, contentType, DateTimeOffset.UtcNow);
+    /// <summary>
+    /// When the server's content was built: the time of the program's own file. The content is
+    /// made by this code, so it changes only with a new build; a date from the clock would move
+    /// at every start and make a client that kept the date fetch everything again.
+    /// </summary>
+    public static DateTimeOffset BuiltAt { get; } = BuildTime();
+
+    /// <summary>A body made by this build.</summary>
+    public static StaticBody Made(byte[] bytes, string contentType) => new(bytes, contentType, BuiltAt);
 
     public IResult Result() =>
         Results.Bytes(Bytes, ContentType, enableRangeProcessing: true, lastModified: LastModified, entityTag: ETag);
@@ -44,5 +52,15 @@ internal sealed class StaticBody
         var modified = DateTimeOffset.FromUnixTimeSeconds(new DateTimeOffset(info.LastWriteTimeUtc).ToUnixTimeSeconds());
         var tag = new EntityTagHeaderValue($"\"{modified.ToUnixTimeSeconds():x}-{info.Length:x}\"");
         return Results.File(path, contentType, lastModified: modified, entityTag: tag, enableRangeProcessing: true);
+    }
+
+    private static DateTimeOffset BuildTime()
+    {
+        // A single-file program has no assembly file of its own; the program file stands in.
+        var file = typeof(StaticBody).Assembly.Location is { Length: > 0 } assembly ? assembly : Environment.ProcessPath;
+        var written = file is not null && File.Exists(file) ? File.GetLastWriteTimeUtc(file) : DateTime.UnixEpoch;
+        // Never a date to come: a file time ahead of the clock would be a Last-Modified in the future.
+        var time = new DateTimeOffset(written < DateTime.UtcNow ? written : DateTime.UtcNow, TimeSpan.Zero);
+        return DateTimeOffset.FromUnixTimeSeconds(time.ToUnixTimeSeconds());
     }
 }
