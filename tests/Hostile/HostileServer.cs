@@ -17,6 +17,7 @@ internal sealed class HostileServer : IDisposable
     private readonly ConcurrentDictionary<string, HostileAnswer> answers = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentDictionary<string, int> hits = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Path, string Head)> heads = new();
 
     public HostileServer()
     {
@@ -39,6 +40,9 @@ internal sealed class HostileServer : IDisposable
 
     /// <summary>How many requests reached <paramref name="path"/>.</summary>
     public int Hits(string path) => hits.GetValueOrDefault(path);
+
+    /// <summary>The heads of the requests that reached <paramref name="path"/>, in order, each byte one character.</summary>
+    public string[] Heads(string path) => [.. heads.Where(h => h.Path == path).Select(h => h.Head)];
 
     /// <summary>How many requests reached paths that start with <paramref name="prefix"/>.</summary>
     public int HitsUnder(string prefix) => hits.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal)).Sum(p => p.Value);
@@ -67,12 +71,13 @@ internal sealed class HostileServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var path = await ReadRequestPathAsync(stream);
+                var (path, head) = await ReadRequestAsync(stream);
                 if (path is null)
                 {
                     return;
                 }
                 hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+                heads.Enqueue((path, head));
                 var answer = answers.GetValueOrDefault(path) ?? Fallback?.Invoke(path) ?? HostileAnswer.Status(404);
                 await answer.WriteAsync(stream, stop.Token);
             }
@@ -83,7 +88,7 @@ internal sealed class HostileServer : IDisposable
         }
     }
 
-    private static async Task<string?> ReadRequestPathAsync(NetworkStream stream)
+    private static async Task<(string? Path, string Head)> ReadRequestAsync(NetworkStream stream)
     {
         var head = new StringBuilder();
         var buffer = new byte[1];
@@ -91,18 +96,18 @@ internal sealed class HostileServer : IDisposable
         {
             if (await stream.ReadAsync(buffer) == 0)
             {
-                return null;
+                return (null, "");
             }
             head.Append((char)buffer[0]);
         }
         var requestLine = head.ToString().Split("\r\n")[0].Split(' ');
         if (requestLine.Length < 2)
         {
-            return null;
+            return (null, "");
         }
         var target = requestLine[1];
         var query = target.IndexOf('?');
-        return query < 0 ? target : target[..query];
+        return (query < 0 ? target : target[..query], head.ToString());
     }
 
     public void Dispose()
@@ -165,6 +170,14 @@ internal sealed record HostileAnswer(int Code, IReadOnlyList<(string Name, strin
         }
     });
 
+    /// <summary>A body sent with extra headers (say, a range or validators).</summary>
+    public static HostileAnswer With(byte[] body, int code, params (string Name, string Value)[] headers) =>
+        new(code, [("Content-Type", "application/octet-stream"), ("Content-Length", body.Length.ToString()), .. headers], (s, t) => s.WriteAsync(body, t).AsTask());
+
+    /// <summary>The first <paramref name="sent"/> bytes of a body declared whole, then a closed connection.</summary>
+    public static HostileAnswer CutAfter(byte[] body, int sent, params (string Name, string Value)[] headers) =>
+        new(200, [("Content-Type", "application/octet-stream"), ("Content-Length", body.Length.ToString()), .. headers], (s, t) => s.WriteAsync(body.AsMemory(0, sent), t).AsTask());
+
     public static HostileAnswer Redirect(string location, int code = 302) => new(code, [("Location", location), ("Content-Length", "0")], (_, _) => Task.CompletedTask);
 
     public async Task WriteAsync(Stream stream, CancellationToken cancel)
@@ -175,7 +188,8 @@ internal sealed record HostileAnswer(int Code, IReadOnlyList<(string Name, strin
             head.Append(name).Append(": ").Append(value).Append("\r\n");
         }
         head.Append("\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), cancel);
+        // Latin-1: a header may carry any byte, as a hostile host's would.
+        await stream.WriteAsync(Encoding.Latin1.GetBytes(head.ToString()), cancel);
         await Body(stream, cancel);
         await stream.FlushAsync(cancel);
     }

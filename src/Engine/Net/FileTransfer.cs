@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Storage;
 
 namespace Mirelune.Engine.Net;
@@ -8,7 +10,8 @@ namespace Mirelune.Engine.Net;
 /// the file only once it arrived whole and passed the caller's check, so a failure keeps the
 /// earlier file. With the host's validators kept beside both files, nothing moves twice: a stored
 /// file is asked for only if it changed (a 304 keeps it), and a cut transfer continues from what
-/// is on disk (Range with If-Range); a 200, a 416 or another version starts it again from byte 0.
+/// is on disk and vouched for by its record (Range with If-Range); a 416 or another version starts
+/// it again from byte 0, once. An answer that does not fit what was asked fails, with the reason.
 /// Runs on the thread pool; the main thread reads its findings once the request is done.
 /// </summary>
 internal sealed class FileTransfer(string path, FileDownloadOptions options)
@@ -22,7 +25,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
 
     private bool rangeRefused;
     private bool askedIfChanged;
-    private FileValidators? resumed;
+    private KeptPart? kept;
 
     public string PartialPath => path + ".download";
 
@@ -45,7 +48,6 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     public void Prepare(HttpRequestMessage message)
     {
         askedIfChanged = false;
-        resumed = null;
         Refusal = null;
         Damaged = false;
         OutOfSpace = false;
@@ -53,11 +55,14 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         var partial = new FileInfo(PartialPath);
         // A part as long as the promised file, or a stored file of another length, cannot be the
         // promised version: both are fetched whole.
-        if (!rangeRefused && partial.Exists && partial.Length > 0 && ExpectedBody.Fits(options, partial.Length, whole: false)
-            && FileValidators.Read(PartialPath) is { } partialVersion && partialVersion.AskRest(message, partial.Length))
+        // The part is hashed once per request, not again for every redirect on the way.
+        if (!rangeRefused && kept is null && partial.Exists && partial.Length > 0)
         {
-            resumed = partialVersion;
-            ResumedFrom = partial.Length;
+            kept = KeptPart.Trusted(PartialPath);
+        }
+        if (kept is not null && ExpectedBody.Fits(options, kept.Length, whole: false) && kept.Version.AskRest(message, kept.Length))
+        {
+            ResumedFrom = kept.Length;
         }
         else if (new FileInfo(path) is { Exists: true } stored && ExpectedBody.Fits(options, stored.Length, whole: true)
             && FileValidators.Read(path) is { } storedVersion)
@@ -68,7 +73,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     }
 
     /// <summary>Whether this transfer deals with an answer of that status (others are read as an error body).</summary>
-    public bool Takes(long status) => status < 400 || (status == (long)HttpStatusCode.RequestedRangeNotSatisfiable && resumed is not null);
+    public bool Takes(long status) => status < 400 || (status == (long)HttpStatusCode.RequestedRangeNotSatisfiable && ResumedFrom > 0);
 
     /// <summary>Writes the body, checks it and puts it in place; or says the exchange must start again without a range.</summary>
     public async Task<FileReceipt> ReceiveAsync(HttpResponseMessage response, HttpRequest request, Func<Stream, Task> copyBody, CancellationToken ct)
@@ -83,38 +88,50 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         }
 
         var answered = FileValidators.Of(response);
+        if (answered is { FitsSidecar: false })
+        {
+            Log.Warning($"The host's validators for '{path}' are {answered.Lines().Length:N0} bytes, more than the {FileValidators.MaxSidecarBytes:N0} kept beside a file; they are not stored, and the next request for it is unconditional.");
+            answered = null;
+        }
+        var range = response.Content.Headers.ContentRange;
         bool append;
-        bool resumable;
+        KeptPart? part;
         if (status == HttpStatusCode.PartialContent)
         {
-            if (resumed is null)
+            if (kept is null || ResumedFrom == 0)
             {
                 return new FileReceipt(HttpRequestResult.ProtocolError, "HTTP/1.1 206 Partial Content to a request that asked for no range");
             }
-            var range = response.Content.Headers.ContentRange;
-            if (range?.From != ResumedFrom || !resumed.SameVersionAs(answered))
+            if (range?.From != ResumedFrom || !kept.Version.SameVersionAs(answered))
             {
                 // Not the rest of the version on disk: start again from byte 0.
                 return Restart(request);
             }
             request.ReportResumed(ResumedFrom);
             append = true;
-            resumable = true;
+            part = kept;
         }
         else if (status == HttpStatusCode.RequestedRangeNotSatisfiable)
         {
             return Restart(request);
         }
+        else if (range is not null && (range.From is not (0 or null) || (range.Length is { } total && response.Content.Headers.ContentLength is { } length && total != length)))
+        {
+            // A whole body (200) that says it is a piece of another one: nothing it holds can be trusted.
+            return Refuse($"the host's answer does not fit what was asked: a whole body came with the range \"{range}\" and {response.Content.Headers.ContentLength?.ToString("N0", CultureInfo.InvariantCulture) ?? "no"} bytes declared", damaged: false);
+        }
         else
         {
             ResumedFrom = 0;
+            DropKept();
             // The version that starts arriving now; a cut transfer continues from it next time.
             FileValidators.Forget(PartialPath);
-            resumable = answered?.TryWrite(PartialPath) == true;
+            part = answered is null ? null : KeptPart.Start(PartialPath, answered);
             append = false;
         }
+        using var recorder = part;
 
-        var version = answered ?? resumed;
+        var version = answered ?? part?.Version;
         using var expected = new ExpectedBody(options);
         var declared = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength + (append ? ResumedFrom : 0));
         if (declared is { } whole && expected.RefusesDeclared(whole) is { } wrongSize)
@@ -136,12 +153,13 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
                 ? new FileStream(PartialPath, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan)
                 : FolderFiles.CreateNew(PartialPath, bufferSize: 0, FileOptions.SequentialScan))
             {
-                await copyBody(expected.Checks ? new CheckedWriteStream(file, expected) : file).ConfigureAwait(false);
+                Stream sink = expected.Checks ? new CheckedWriteStream(file, expected) : file;
+                await copyBody(part is null ? sink : new KeptPartStream(sink, part)).ConfigureAwait(false);
                 await file.FlushAsync(ct).ConfigureAwait(false);
-                if (response.Content.Headers.ContentRange?.Length is { } total && file.Length != total)
+                if (range?.Length is { } total && file.Length is var came && came != total)
                 {
                     file.Close();
-                    return Restart(request);
+                    return Refuse($"the host's answer does not fit what was asked: it declares {total:N0} bytes in all and the file came to {came:N0}", damaged: false);
                 }
             }
         }
@@ -155,9 +173,13 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
             // A full or refused disk, or a body past its budget, gains nothing from keeping the
             // part; a broken connection keeps it for the next attempt, when the host said which
             // version it is.
-            if (IsWriteFailure(ex) || ex is BudgetExceededException || !resumable)
+            if (IsWriteFailure(ex) || ex is BudgetExceededException || part is null)
             {
                 Discard();
+            }
+            else
+            {
+                part.Record();
             }
             throw;
         }
@@ -206,6 +228,11 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
 
     private FileReceipt Restart(HttpRequest request)
     {
+        if (rangeRefused)
+        {
+            // No range is asked after a restart, so no answer can ask for another one.
+            return Refuse("the host's answer does not fit what was asked, again after starting over", damaged: false);
+        }
         Discard();
         rangeRefused = true;
         ResumedFrom = 0;
@@ -213,8 +240,15 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         return new FileReceipt(HttpRequestResult.InProgress, null, Restart: true);
     }
 
+    private void DropKept()
+    {
+        kept?.Dispose();
+        kept = null;
+    }
+
     private void Discard()
     {
+        DropKept();
         FileValidators.DeleteQuietly(PartialPath);
         FileValidators.Forget(PartialPath);
     }

@@ -9,12 +9,16 @@ namespace Mirelune.Engine.Net;
 /// <summary>
 /// What a host said identifies one version of a file (its ETag and Last-Modified), kept in a small
 /// sidecar file beside it ("<c>name</c>.validators", two header-like lines) so a later run can ask
-/// whether the file changed, or continue a cut transfer of the same version.
+/// whether the file changed, or continue a cut transfer of the same version. The text is Latin-1,
+/// as the header bytes came, so every byte a host sent is stored and sent back as it was.
 /// </summary>
 public sealed record FileValidators(string? ETag, string? LastModified)
 {
-    // Two header lines; anything bigger was not written by us.
-    private const int MaxSidecarBytes = 4096;
+    /// <summary>The largest sidecar read back; anything bigger was not written by us.</summary>
+    internal const int MaxSidecarBytes = 4096;
+
+    // Room left in a sidecar for the lines a cut transfer adds about its kept part.
+    private const int PartLinesBytes = 128;
     private const string ETagField = "ETag: ";
     private const string LastModifiedField = "Last-Modified: ";
 
@@ -30,6 +34,27 @@ public sealed record FileValidators(string? ETag, string? LastModified)
         var tag = response.Headers.ETag?.ToString();
         var modified = response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
         return tag is null && modified is null ? null : new FileValidators(tag, modified);
+    }
+
+    /// <summary>
+    /// Whether these validators fit a sidecar that will be read back (with room for a kept part's
+    /// lines). A longer ETag is legal, but storing it would only make every later request unconditional.
+    /// </summary>
+    internal bool FitsSidecar => Lines().Length + PartLinesBytes <= MaxSidecarBytes;
+
+    /// <summary>The sidecar's text for these validators, one header-like line each.</summary>
+    internal string Lines()
+    {
+        var text = new StringBuilder();
+        if (ETag is not null)
+        {
+            text.Append(ETagField).Append(ETag).Append('\n');
+        }
+        if (LastModified is not null)
+        {
+            text.Append(LastModifiedField).Append(LastModified).Append('\n');
+        }
+        return text.ToString();
     }
 
     private EntityTagHeaderValue? Tag => EntityTagHeaderValue.TryParse(ETag, out var tag) ? tag : null;
@@ -76,31 +101,15 @@ public sealed record FileValidators(string? ETag, string? LastModified)
             && (answer.LastModified is null || LastModified is null || answer.LastModified == LastModified));
 
     /// <summary>The validators kept beside <paramref name="path"/>, or null when there are none or the sidecar is not ours.</summary>
-    internal static FileValidators? Read(string path)
+    internal static FileValidators? Read(string path) => ReadText(path) is { } text ? Parse(text) : null;
+
+    /// <summary>The sidecar's text, or null when there is none or it is not ours.</summary>
+    internal static string? ReadText(string path)
     {
         try
         {
             // Only a regular file of a sidecar's size is read: never a link, a FIFO or a huge file.
-            if (!FolderFiles.TryReadAll(SidecarOf(path), MaxSidecarBytes, out var stored, out _))
-            {
-                return null;
-            }
-            string? tag = null;
-            string? modified = null;
-            foreach (var line in Encoding.ASCII.GetString(stored).Split('\n'))
-            {
-                if (line.StartsWith(ETagField, StringComparison.Ordinal))
-                {
-                    tag = line[ETagField.Length..];
-                }
-                else if (line.StartsWith(LastModifiedField, StringComparison.Ordinal))
-                {
-                    modified = line[LastModifiedField.Length..];
-                }
-            }
-            var read = new FileValidators(tag, modified);
-            // A damaged sidecar only costs a full download: it is as good as none.
-            return read.Tag is null && read.Modified is null ? null : read;
+            return FolderFiles.TryReadAll(SidecarOf(path), MaxSidecarBytes, out var stored, out _) ? Encoding.Latin1.GetString(stored) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -108,25 +117,37 @@ public sealed record FileValidators(string? ETag, string? LastModified)
         }
     }
 
+    /// <summary>The validators in a sidecar's text, or null when it names none that can be used.</summary>
+    internal static FileValidators? Parse(string text)
+    {
+        string? tag = null;
+        string? modified = null;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.StartsWith(ETagField, StringComparison.Ordinal))
+            {
+                tag = line[ETagField.Length..];
+            }
+            else if (line.StartsWith(LastModifiedField, StringComparison.Ordinal))
+            {
+                modified = line[LastModifiedField.Length..];
+            }
+        }
+        var read = new FileValidators(tag, modified);
+        // A damaged sidecar only costs a full download: it is as good as none.
+        return read.Tag is null && read.Modified is null ? null : read;
+    }
+
     /// <summary>
     /// Writes the sidecar of <paramref name="path"/> through a temporary file, so it is whole or
     /// absent. False when the disk refused it: the file then simply has no known version.
     /// </summary>
-    internal bool TryWrite(string path)
+    internal bool TryWrite(string path, string extraLines = "")
     {
         var sidecar = SidecarOf(path);
-        var text = new StringBuilder();
-        if (ETag is not null)
-        {
-            text.Append(ETagField).Append(ETag).Append('\n');
-        }
-        if (LastModified is not null)
-        {
-            text.Append(LastModifiedField).Append(LastModified).Append('\n');
-        }
         try
         {
-            AtomicFile.Write(sidecar, Encoding.ASCII.GetBytes(text.ToString()));
+            AtomicFile.Write(sidecar, Encoding.Latin1.GetBytes(Lines() + extraLines));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

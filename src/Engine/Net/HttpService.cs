@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Text;
 using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Threading;
@@ -40,7 +41,15 @@ public sealed class HttpService : IDisposable
         client = new Lazy<HttpClient>(() =>
         {
             // Redirects are followed here, by RedirectRule, not by the handler.
-            var made = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15), AllowAutoRedirect = false })
+            var made = new HttpClient(handler ?? new SocketsHttpHandler
+            {
+                ConnectTimeout = TimeSpan.FromSeconds(15),
+                AllowAutoRedirect = false,
+                // Header bytes as they came, one character each: a validator a host sent with
+                // bytes past ASCII goes back to it unchanged.
+                RequestHeaderEncodingSelector = (_, _) => Encoding.Latin1,
+                ResponseHeaderEncodingSelector = (_, _) => Encoding.Latin1,
+            })
             {
                 Timeout = Timeout.InfiniteTimeSpan,
             };

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Net;
 
@@ -7,7 +8,6 @@ namespace Mirelune.Engine.Tests.Net;
 /// <summary>GET to a file against a host with validators: conditional requests, resumed transfers and restarts, through real sockets.</summary>
 public sealed class FileTransferTests : IClassFixture<DemoServerFixture>, IDisposable
 {
-    private const int Size = 300_000;
     private const string Zip = "demo/zip/300000";
 
     private readonly DemoServerFixture server;
@@ -105,38 +105,86 @@ public sealed class FileTransferTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.Equal(["pack.zip", "pack.zip.validators"], Folder());
     }
 
-    public static TheoryData<string, string, long, long> Parts => new()
+    public static TheoryData<string, long, bool> Parts => new()
     {
-        // what is on disk, what its sidecar says, the status that came, the bytes kept
-        { "first half", "host's ETag", 206, Size / 2 },
-        { "first half", "host's date only", 206, Size / 2 },
-        { "first half", "another ETag", 200, 0 },
-        { "first half", "damaged", 200, 0 },
-        { "longer than the file", "host's ETag", 200, 0 },
+        // what happened to the part a cut transfer left, the status that came, whether the part was kept
+        { "nothing", 206, true },
+        { "bytes arrived past its record", 206, true },
+        { "its first kilobyte was damaged", 200, false },
+        { "it is shorter than its record", 200, false },
+        { "its record has no size or hash, as an older run wrote it", 200, false },
+        { "its record names another version", 200, false },
+        { "its record is damaged", 200, false },
     };
 
+    /// <summary>
+    /// A cut transfer records its part's validators, size and SHA-256 beside it; the next one
+    /// continues only from bytes that still hash as recorded, so a part damaged on disk is never
+    /// completed into a file.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Parts))]
-    public async Task A_part_on_disk_is_continued_only_when_it_is_the_hosts_version_and_the_file_comes_out_whole(string part, string sidecar, long status, long kept)
+    public async Task A_part_on_disk_is_continued_only_from_what_its_record_vouches_for(string damage, long status, bool partKept)
     {
-        var (body, tag, modified) = await HostCopyAsync();
-        File.WriteAllBytes(Partial, part == "first half" ? body[..(Size / 2)] : new byte[body.Length + 1000]);
-        File.WriteAllText(FileValidators.SidecarOf(Partial), sidecar switch
+        using var log = Log.Capture();
+        var (body, _, _) = await HostCopyAsync();
+        Assert.Equal(HttpRequestResult.ConnectionError, Fetch(Zip + "?_cut=120000").Result);
+        var recorded = new FileInfo(Partial).Length;
+        var sidecar = FileValidators.SidecarOf(Partial);
+        Assert.Contains($"Length: {recorded}", File.ReadAllLines(sidecar));
+        switch (damage)
         {
-            "host's ETag" => $"ETag: {tag}\n",
-            "host's date only" => $"Last-Modified: {modified:R}\n",
-            "another ETag" => "ETag: \"another\"\n",
-            _ => new string('\u0001', 10_000),
-        });
+            case "bytes arrived past its record":
+                File.AppendAllText(Partial, "bytes the record never saw");
+                break;
+            case "its first kilobyte was damaged":
+                using (var file = new FileStream(Partial, FileMode.Open, FileAccess.Write))
+                {
+                    file.Write(new byte[1024]);
+                }
+                break;
+            case "it is shorter than its record":
+                using (var file = new FileStream(Partial, FileMode.Open, FileAccess.Write))
+                {
+                    file.SetLength(recorded / 2);
+                }
+                break;
+            case "its record has no size or hash, as an older run wrote it":
+                File.WriteAllLines(sidecar, File.ReadAllLines(sidecar).Where(l => l.StartsWith("ETag: ", StringComparison.Ordinal)));
+                break;
+            case "its record names another version":
+                File.WriteAllLines(sidecar, File.ReadAllLines(sidecar).Select(l => l.StartsWith("ETag: ", StringComparison.Ordinal) ? "ETag: \"another\"" : l)
+                    .Where(l => !l.StartsWith("Last-Modified: ", StringComparison.Ordinal)));
+                break;
+            case "its record is damaged":
+                File.WriteAllText(sidecar, new string('\u0001', 10_000));
+                break;
+        }
 
         var request = Fetch(Zip);
 
-        Assert.True(request.Succeeded);
-        // A range past the end is refused (416) and the transfer starts again without one.
+        Assert.True(request.Succeeded, request.Error);
         Assert.Equal(status, request.ResponseCode);
-        Assert.Equal(kept, request.ResumedFrom);
+        Assert.Equal(partKept ? recorded : 0, request.ResumedFrom);
         Assert.Equal(body, File.ReadAllBytes(path));
         Assert.Equal(["pack.zip", "pack.zip.validators"], Folder());
+        Assert.Equal(damage is "its first kilobyte was damaged" or "it is shorter than its record", log.ContainsStart($"The kept part '{Partial}'", LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task A_part_longer_than_the_file_is_refused_by_the_host_and_fetched_again_once()
+    {
+        var (body, tag, _) = await HostCopyAsync();
+        File.WriteAllBytes(Partial, new byte[body.Length + 1000]);
+        File.WriteAllText(FileValidators.SidecarOf(Partial), $"ETag: {tag}\nLength: {body.Length + 1000}\nSHA-256: {Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(new byte[body.Length + 1000]))}\n");
+
+        var request = Fetch(Zip);
+
+        Assert.True(request.Succeeded, request.Error);
+        // A range past the end is refused (416) and the transfer starts again without one.
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(0, request.ResumedFrom);
+        Assert.Equal(body, File.ReadAllBytes(path));
     }
 
     [Fact]

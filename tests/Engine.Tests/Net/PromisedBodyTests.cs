@@ -121,8 +121,16 @@ public sealed class PromisedBodyTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.True(File.Exists(partial));
         if (keptPartDamaged)
         {
-            using var file = new FileStream(partial, FileMode.Open, FileAccess.Write);
-            file.WriteByte(0xFF);
+            using (var file = new FileStream(partial, FileMode.Open, FileAccess.Write))
+            {
+                file.WriteByte(0xFF);
+            }
+            // The part's own record vouches for the damaged bytes (as if the damage came before
+            // it was written): only the promised hash can tell.
+            var sidecar = FileValidators.SidecarOf(partial);
+            File.WriteAllLines(sidecar, File.ReadAllLines(sidecar).Select(l => l.StartsWith("SHA-256: ", StringComparison.Ordinal)
+                ? "SHA-256: " + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(partial)))
+                : l));
         }
 
         var resumed = Fetch(server.Url(Zip), options);
