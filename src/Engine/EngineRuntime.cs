@@ -231,6 +231,7 @@ public sealed class EngineRuntime : IDisposable
         if (!ReferenceEquals(CurrentOnFlow.Value, this))
         {
             CurrentOnFlow.Value = this;
+            Frames.MakeCurrent();
         }
     }
 

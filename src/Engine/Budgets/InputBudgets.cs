@@ -64,8 +64,5 @@ public sealed record InputBudgets
     /// <summary>How many redirects one request follows.</summary>
     public int MaxRedirects { get; init; } = 5;
 
-    // The log.
-
-    /// <summary>A log line longer than this many characters is cut, with its full length said.</summary>
-    public const int LogLineChars = 64 * 1024;
+    // The log cuts its own lines: see Diagnostics.Log.MaxLineChars.
 }

@@ -1,15 +1,16 @@
-using Mirelune.Engine.Budgets;
-
 namespace Mirelune.Engine.Diagnostics;
 
 /// <summary>
 /// The debug log. Lines are part of the app's behaviour, so they go to every global sink
 /// (console, --log file) and to the capture of the flow that wrote them. A line over
-/// <see cref="InputBudgets.LogLineChars"/> is cut for all of them alike, keeping its start and
+/// <see cref="MaxLineChars"/> is cut for all of them alike, keeping its start and
 /// saying its full length: a huge document in a line must not fill the disk or the memory.
 /// </summary>
 public static class Log
 {
+    /// <summary>A log line longer than this many characters is cut, with its full length said.</summary>
+    public const int MaxLineChars = 64 * 1024;
+
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
     private static readonly object SinkGate = new();
     private static ILogSink[] sinks = [];
@@ -31,9 +32,9 @@ public static class Log
     }
 
     private static string Budget(string message) =>
-        message.Length <= InputBudgets.LogLineChars
+        message.Length <= MaxLineChars
             ? message
-            : $"{message.AsSpan(0, InputBudgets.LogLineChars)} [cut: the line was {message.Length:N0} characters]";
+            : $"{message.AsSpan(0, MaxLineChars)} [cut: the line was {message.Length:N0} characters]";
 
     public static void AddSink(ILogSink sink)
     {

@@ -112,7 +112,7 @@ public static unsafe class ImageDecoder
             {
                 return false;
             }
-            Video.FramePixels.Scale(scratch, size.Width, size.Height, topDown, width, height, flip: false);
+            PixelGrid.Scale(scratch, size.Width, size.Height, topDown, width, height, flip: false);
             return true;
         }
     }

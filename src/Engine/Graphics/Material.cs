@@ -1,3 +1,5 @@
+using Mirelune.Engine.Timing;
+
 namespace Mirelune.Engine.Graphics;
 
 /// <summary>How a mesh is painted: a main texture and a colour. Renderers copy it on first change.</summary>
@@ -40,6 +42,6 @@ public sealed class Material
             return;
         }
         field = value;
-        EngineRuntime.Current?.Frames.Redraw();
+        FrameRequests.Current?.Redraw();
     }
 }

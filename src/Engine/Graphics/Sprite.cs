@@ -1,3 +1,5 @@
+using Mirelune.Engine.Timing;
+
 namespace Mirelune.Engine.Graphics;
 
 /// <summary>A picture cut from a texture (by default the whole of it), as images show it.</summary>
@@ -26,6 +28,6 @@ public sealed class Sprite
     public void Destroy()
     {
         IsDestroyed = true;
-        EngineRuntime.Current?.Frames.Redraw();
+        FrameRequests.Current?.Redraw();
     }
 }

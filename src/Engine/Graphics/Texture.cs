@@ -1,3 +1,5 @@
+using Mirelune.Engine.Timing;
+
 namespace Mirelune.Engine.Graphics;
 
 /// <summary>
@@ -131,7 +133,7 @@ public class Texture
     private void Changed()
     {
         Version++;
-        EngineRuntime.Current?.Frames.Redraw();
+        FrameRequests.Current?.Redraw();
     }
 
     private static void CopyTopDown(ReadOnlySpan<byte> rgba, int width, int height, Color32[] target)

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Timing;
 
 namespace Mirelune.Engine.Routines;
@@ -24,7 +23,7 @@ internal sealed class DelayedCallScheduler
 
     public int Count => calls.Count;
 
-    public void Schedule(Component owner, string methodName, float delay, float? interval)
+    public void Schedule(IRoutineOwner owner, string methodName, float delay, float? interval)
     {
         var method = Resolve(owner.GetType(), methodName);
         if (method is null)
@@ -36,7 +35,7 @@ internal sealed class DelayedCallScheduler
         calls.Add(new DelayedCall(owner, methodName, method, clock.Time + Math.Max(0f, delay), repeat, sequence++));
     }
 
-    public void Cancel(Component owner, string? methodName)
+    public void Cancel(IRoutineOwner owner, string? methodName)
     {
         for (var i = calls.Count - 1; i >= 0; i--)
         {
@@ -50,7 +49,7 @@ internal sealed class DelayedCallScheduler
         }
     }
 
-    public bool IsPending(Component owner, string methodName) =>
+    public bool IsPending(IRoutineOwner owner, string methodName) =>
         calls.Exists(c => ReferenceEquals(c.Owner, owner) && c.MethodName == methodName);
 
     public void RunDue()
@@ -133,9 +132,9 @@ internal sealed class DelayedCallScheduler
             return null;
         });
 
-    private sealed class DelayedCall(Component owner, string methodName, MethodInfo method, double due, float? interval, long sequence)
+    private sealed class DelayedCall(IRoutineOwner owner, string methodName, MethodInfo method, double due, float? interval, long sequence)
     {
-        public Component Owner { get; } = owner;
+        public IRoutineOwner Owner { get; } = owner;
         public string MethodName { get; } = methodName;
         public MethodInfo Method { get; } = method;
         public double Due { get; set; } = due;

@@ -5,13 +5,13 @@ namespace Mirelune.Engine.Routines;
 /// <summary>A running resumable routine, owned by the component that started it.</summary>
 public sealed class Routine : IRoutineWait
 {
-    internal Routine(Scene.Component owner, IEnumerator steps)
+    internal Routine(IRoutineOwner owner, IEnumerator steps)
     {
         Owner = owner;
         Steps = steps;
     }
 
-    public Scene.Component Owner { get; }
+    public IRoutineOwner Owner { get; }
 
     internal IEnumerator Steps { get; }
 

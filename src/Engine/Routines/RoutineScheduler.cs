@@ -1,6 +1,5 @@
 using System.Collections;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Timing;
 
 namespace Mirelune.Engine.Routines;
@@ -23,13 +22,13 @@ internal sealed class RoutineScheduler
 
     public int Count => running.Count - endedDuringWalk;
 
-    public Routine Start(Component owner, IEnumerator steps)
+    public Routine Start(IRoutineOwner owner, IEnumerator steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
         var routine = new Routine(owner, steps);
-        if (!owner.Node.ActiveInHierarchy || owner.State.Destroyed)
+        if (!owner.CanStartRoutines)
         {
-            Log.Error($"Routine {routine.Name} could not start: '{owner.Node.Name}' is not active.");
+            Log.Error($"Routine {routine.Name} could not start: '{owner.OwnerName}' is not active.");
             routine.IsDone = true;
             return routine;
         }
@@ -40,7 +39,7 @@ internal sealed class RoutineScheduler
 
     public void Stop(Routine routine) => End(routine);
 
-    public void StopAll(Component owner)
+    public void StopAll(IRoutineOwner owner)
     {
         for (var i = running.Count - 1; i >= 0; i--)
         {
@@ -154,7 +153,7 @@ internal sealed class RoutineScheduler
     {
         routine.Failed = true;
         Finish(routine);
-        Log.Error($"Routine {routine.Name} of {routine.Owner.GetType().Name} on '{routine.Owner.Node.Name}' ended with an error: {ex}");
+        Log.Error($"Routine {routine.Name} of {routine.Owner.GetType().Name} on '{routine.Owner.OwnerName}' ended with an error: {ex}");
     }
 
     private void Finish(Routine routine) => End(routine);

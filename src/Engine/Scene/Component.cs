@@ -9,7 +9,7 @@ namespace Mirelune.Engine.Scene;
 /// Behaviour attached to a scene node. The loop calls the On* steps on the main thread: every
 /// creation of a scene runs before any first run, and first runs before the first frame step.
 /// </summary>
-public abstract class Component
+public abstract class Component : IRoutineOwner
 {
     private bool enabled = true;
 
@@ -46,6 +46,10 @@ public abstract class Component
     }
 
     public bool IsActiveAndEnabled => enabled && Node is not null && !Node.IsDestroyed && Node.ActiveInHierarchy && State.Created;
+
+    bool IRoutineOwner.CanStartRoutines => Node.ActiveInHierarchy && !State.Destroyed;
+
+    string IRoutineOwner.OwnerName => Node.Name;
 
     internal ComponentState State { get; private set; } = new();
 

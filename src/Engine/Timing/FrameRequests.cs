@@ -16,13 +16,24 @@ public sealed class FrameRequests
     private double nextWake = double.PositiveInfinity;
     private Action? wake;
 
+    private static readonly AsyncLocal<FrameRequests?> CurrentOnFlow = new();
+
     internal FrameRequests(FrameClock clock) => this.clock = clock;
+
+    /// <summary>
+    /// The requests of the runtime the running code belongs to, for pictures and materials,
+    /// which know no runtime: null where none runs.
+    /// </summary>
+    public static FrameRequests? Current => CurrentOnFlow.Value;
 
     /// <summary>Redraws asked for so far (a change counts once however many setters saw it).</summary>
     public long RedrawCount => Interlocked.Read(ref redrawCount);
 
     /// <summary>Whether the next frame will be drawn.</summary>
     public bool RedrawPending => Volatile.Read(ref redraw) == 1;
+
+    /// <summary>Made current with its runtime, on the same flow of work.</summary>
+    internal void MakeCurrent() => CurrentOnFlow.Value = this;
 
     /// <summary>Something on screen changed: the next frame is drawn. Safe from any thread; a sleeping window wakes.</summary>
     public void Redraw()

@@ -222,7 +222,7 @@ public sealed class VideoPlayer : Component
         if (TargetTexture is { } target)
         {
             target.Create();
-            FramePixels.Scale(frame.Pixels, frame.Width, frame.Height, target.Pixels, target.Width, target.Height, flip: true);
+            PixelGrid.Scale(frame.Pixels, frame.Width, frame.Height, target.Pixels, target.Width, target.Height, flip: true);
             target.Apply();
         }
         decoder?.Recycle(frame);

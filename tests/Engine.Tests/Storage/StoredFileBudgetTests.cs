@@ -80,6 +80,6 @@ public sealed class StoredFileBudgetTests : IDisposable
         var line = Assert.Single(log.Messages);
         Assert.StartsWith("data xxx", line);
         Assert.EndsWith(" [cut: the line was 200,005 characters]", line);
-        Assert.True(line.Length < InputBudgets.LogLineChars + 100);
+        Assert.True(line.Length < Log.MaxLineChars + 100);
     }
 }

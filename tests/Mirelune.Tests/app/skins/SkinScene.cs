@@ -114,7 +114,7 @@ internal sealed class SkinScene : IDisposable
     {
         var shown = new[] { character.player64x32, character.player64x64, character.playerSlim }.Where(f => f!.ActiveSelf).ToArray();
         Assert.Single(shown);
-        return (shown[0]!.Name, shown[0]!.GetChild(0).GetComponent<Mirelune.Engine.Graphics.MeshRenderer>()!.DrawMaterial?.MainTexture);
+        return (shown[0]!.Name, shown[0]!.GetChild(0).GetComponent<Mirelune.Engine.Scene.MeshRenderer>()!.DrawMaterial?.MainTexture);
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Mirelune.Engine.Scene;
 using Mirelune.Skins;
 using Mirelune.Engine.Graphics;
 

@@ -1,6 +1,6 @@
-using Mirelune.Engine.Scene;
+using Mirelune.Engine.Graphics;
 
-namespace Mirelune.Engine.Graphics;
+namespace Mirelune.Engine.Scene;
 
 /// <summary>
 /// Draws a mesh with a material. <see cref="Material"/> gives this renderer its own copy on first

@@ -1,0 +1,11 @@
+namespace Mirelune.Engine.Routines;
+
+/// <summary>What owns routines and delayed calls (a component): they run only while it may.</summary>
+public interface IRoutineOwner
+{
+    /// <summary>Whether a routine may start for it now: its node is active and it is not destroyed.</summary>
+    bool CanStartRoutines { get; }
+
+    /// <summary>Its node's name, for the log.</summary>
+    string OwnerName { get; }
+}
