@@ -33,6 +33,9 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
     /// <summary>Where the configuration document is served, relative to <see cref="BaseAddress"/>.</summary>
     public const string ConfigPath = "config/mirelune.json";
 
+    /// <summary>Where the content document (the configuration's shape, with the whole pack catalogue and its hashes) is served, relative to <see cref="BaseAddress"/>.</summary>
+    public const string ContentPath = "content/mirelune-content.json";
+
     /// <summary>The push token of the demo deployment: the registration endpoint accepts any token.</summary>
     public const string DemoPushToken = "demo-device-instance:demo-push-token";
 
@@ -119,7 +122,7 @@ public sealed class DemoContentServer : IAsyncDisposable, IDisposable
             var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
             app.Use(requests.InvokeAsync);
             app.Use(ValidatorOrder.InvokeAsync);
-            IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new ConfigContent(), new PrivacyPolicyContent(), registrations, new PackContent(), new SkinContent(), new PromoMediaContent(), new StorePageContent()];
+            IDemoContent[] builtIn = [new HealthContent(), new ProbeContent(), new HttpTestContent(), new ConfigContent(), new ContentDocumentContent(), new PrivacyPolicyContent(), registrations, new PackContent(), new SkinContent(), new PromoMediaContent(), new StorePageContent()];
             if (faults is not null)
             {
                 app.Use(new FaultMiddleware(faults, stopping).InvokeAsync);

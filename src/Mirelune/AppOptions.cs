@@ -8,6 +8,9 @@ internal sealed record AppOptions
     /// <summary>A configuration document of one's own instead of the embedded server's.</summary>
     public string? ConfigUrl { get; init; }
 
+    /// <summary>A content document to take the catalogue from instead of the built-in one.</summary>
+    public string? ContentUrl { get; init; }
+
     /// <summary>Where the gallery saver writes.</summary>
     public string? PicturesDir { get; init; }
 

@@ -27,6 +27,9 @@ internal sealed record AppSettings
     /// <summary>The page the ad manager's reachability probe fetches.</summary>
     public required string ProbeUrl { get; init; }
 
+    /// <summary>The content document's address (`--content-url`), or null to keep the built-in catalogue.</summary>
+    public string? ContentUrl { get; init; }
+
     public string? PicturesDir { get; init; }
 
     public bool AdsFill { get; init; } = true;

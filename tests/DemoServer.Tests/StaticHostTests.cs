@@ -131,7 +131,7 @@ public sealed class StaticHostTests
                 .Select(f => Path.GetRelativePath(folder.FullName, f).Replace(Path.DirectorySeparatorChar, '/'))
                 .Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(files.Length, written.Files);
-            Assert.Equal(1 + 5 + SkinContent.ExportedCount + 4 * ConfigDocument.DefaultPromotedAppCount + 2, files.Length);
+            Assert.Equal(2 + 5 + SkinContent.ExportedCount + 4 * ConfigDocument.DefaultPromotedAppCount + 2, files.Length);
             Assert.Contains("skins/0.png", files);
             Assert.Contains("skins/99.png", files);
             Assert.DoesNotContain("skins/100.png", files);
@@ -139,7 +139,7 @@ public sealed class StaticHostTests
 
             // Every file but the document is what the server sends for that path (the catalogue's
             // large pack is the generated one of its size, fetched at full speed rather than paced).
-            foreach (var file in files.Where(f => f != DemoContentServer.ConfigPath))
+            foreach (var file in files.Where(f => f is not (DemoContentServer.ConfigPath or DemoContentServer.ContentPath)))
             {
                 var served = file == "packs/hd-landscapes.mcpack" ? "packs/generated/48.mcpack" : file;
                 Assert.True((await server.Client.GetByteArrayAsync(served)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder.FullName, file))), file);
@@ -151,6 +151,21 @@ public sealed class StaticHostTests
             foreach (var file in files.Where(f => f.StartsWith("promo/", StringComparison.Ordinal) || f == DemoContentServer.PrivacyPath))
             {
                 Assert.Contains("https://cdn.example.com/mirelune/" + file + "\"", document, StringComparison.Ordinal);
+            }
+
+            // Both documents promise each pack's exported file by its SHA-256 and size; the content
+            // document lists the whole catalogue.
+            foreach (var (path, count) in new[] { (DemoContentServer.ConfigPath, 4), (DemoContentServer.ContentPath, 5) })
+            {
+                var packs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder.FullName, path)))!["ModsData"]!.AsArray();
+                Assert.Equal(count, packs.Count);
+                foreach (var item in packs.Select(p => p!["ItemData"]!))
+                {
+                    var url = item["ItemFilesURL"]!.GetValue<string>();
+                    var bytes = File.ReadAllBytes(Path.Combine(folder.FullName, url["https://cdn.example.com/mirelune/".Length..]));
+                    Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), item["ItemSha256"]!.GetValue<string>());
+                    Assert.Equal(bytes.Length, item["ItemSize"]!.GetValue<long>());
+                }
             }
         }
         finally

@@ -23,7 +23,7 @@ internal sealed class ConfigContent : IDemoContent, IExportableContent
     /// The address the client used, when it names this machine; any other Host header gives the
     /// address of the connection itself, so a request cannot point the document's links elsewhere.
     /// </summary>
-    private static Uri ServerAddress(HttpContext context)
+    internal static Uri ServerAddress(HttpContext context)
     {
         var request = context.Request;
         if (request.Host.HasValue

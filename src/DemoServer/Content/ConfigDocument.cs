@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Mirelune.DemoServer.Content.Packs;
 
 namespace Mirelune.DemoServer.Content;
 
@@ -30,16 +31,12 @@ public static class ConfigDocument
         new("Costume Studio", "Design outfits for your character and try them on a turning figure.", "10K+", "Tools", 0),
     ];
 
-    private static readonly PackItem[] Packs =
-    [
-        new("101", "Floating Isles", "floating-isles", ".mcworld", "A world of sky islands with a village on every one."),
-        new("102", "Desert Temple Run", "desert-temple-run", ".mcworld", "Find the way through a temple full of traps."),
-        new("103", "Friendly Foxes", "friendly-foxes", ".mcaddon", "Tame foxes that follow you and fetch items."),
-        new("104", "Winter Village", "winter-village", ".mcworld", "A snowy village with an ice rink and a market."),
-    ];
-
-    /// <summary>The document as served, for a server reached at <paramref name="baseAddress"/> (ending in '/').</summary>
-    public static string Build(Uri baseAddress, int promotedAppCount = DefaultPromotedAppCount)
+    /// <summary>
+    /// The document as served, for a server reached at <paramref name="baseAddress"/> (ending in
+    /// '/'), listing <paramref name="packs"/> (by default the catalogue's small packs) with the
+    /// SHA-256 and size of each file.
+    /// </summary>
+    public static string Build(Uri baseAddress, int promotedAppCount = DefaultPromotedAppCount, IReadOnlyList<DigestedPack>? packs = null)
     {
         ArgumentNullException.ThrowIfNull(baseAddress);
         ArgumentOutOfRangeException.ThrowIfNegative(promotedAppCount);
@@ -52,7 +49,7 @@ public static class ConfigDocument
             WriteSwitches(json);
             WriteTexts(json, root);
             WriteAdUnits(json);
-            WritePacks(json, root);
+            WritePacks(json, root, packs ?? CatalogueFiles.SmallPacks());
             json.WriteStartArray("ImageData");
             for (var i = 1; i <= 5; i++)
             {
@@ -100,8 +97,8 @@ public static class ConfigDocument
         }
         json.WriteString("maxSkin", "40");
         json.WriteString("SkinName", "Mirelune Skins");
-        json.WriteString("color1", "58B048");
-        json.WriteString("color2", "142129");
+        json.WriteString("color1", "142129");
+        json.WriteString("color2", "2E7D32");
         json.WriteString("AndroidBundleId", "com.zelvan.mirelune");
         json.WriteString("iOSAppBundleId", "6470021583");
     }
@@ -115,20 +112,22 @@ public static class ConfigDocument
         WriteList(json, "AdmobAppOpenAdsID", ["demo-app-open-main", "demo-app-open-backup"]);
     }
 
-    private static void WritePacks(Utf8JsonWriter json, string root)
+    private static void WritePacks(Utf8JsonWriter json, string root, IReadOnlyList<DigestedPack> packs)
     {
         json.WriteStartArray("ModsData");
-        foreach (var pack in Packs)
+        foreach (var (pack, digest) in packs)
         {
             json.WriteStartObject();
             json.WriteStartObject("ItemData");
             json.WriteString("ItemId", pack.Id);
             json.WriteString("ItemName", pack.Name);
-            json.WriteString("ItemImageURL", $"{root}packs/images/{pack.Slug}.png");
+            json.WriteString("ItemImageURL", $"{root}packs/images/{Path.GetFileNameWithoutExtension(pack.File)}.png");
             json.WriteString("ItemCreditsDetails", pack.Credits);
-            json.WriteString("ItemFilesURL", $"{root}packs/{pack.Slug}{pack.Extension}");
+            json.WriteString("ItemFilesURL", $"{root}{DemoContentServer.PacksPath}{pack.File}");
             json.WriteString("ItemExtention", pack.Extension);
             json.WriteBoolean("isAvailable", true);
+            json.WriteString("ItemSha256", digest.Sha256);
+            json.WriteNumber("ItemSize", digest.Size);
             json.WriteEndObject();
             json.WriteBoolean("isDownloaded", false);
             json.WriteNumber("FileMode", 1);
@@ -202,6 +201,4 @@ public static class ConfigDocument
             .ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     private sealed record PromotedApp(string Name, string Description, string Downloads, string Category, int VideoType);
-
-    private sealed record PackItem(string Id, string Name, string Slug, string Extension, string Credits);
 }

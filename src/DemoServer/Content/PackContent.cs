@@ -18,11 +18,11 @@ internal sealed class PackContent : IDemoContent, IExportableContent
     /// <summary>About four seconds for the catalogue's large pack.</summary>
     public const int CataloguePackBytesPerSecond = 12 * 1024 * 1024;
 
-    private const string LargePackName = "hd-landscapes.mcpack";
+    private const string LargePackName = DemoCatalogue.LargePackFile;
     private const string ZipType = "application/zip";
 
-    private readonly Dictionary<string, Lazy<StaticBody>> small = DemoPacks.Small.ToDictionary(
-        p => p.Key, p => new Lazy<StaticBody>(() => StaticBody.Made(p.Value(), ZipType)), StringComparer.Ordinal);
+    private readonly Dictionary<string, Lazy<StaticBody>> small = DemoPacks.Small.Keys.ToDictionary(
+        name => name, name => new Lazy<StaticBody>(() => StaticBody.Made(CatalogueFiles.Small[name], ZipType)), StringComparer.Ordinal);
 
     public void Map(IEndpointRouteBuilder routes)
     {

@@ -37,7 +37,7 @@ public static class ContentExport
     {
         IExportableContent[] groups =
         [
-            new ConfigContent(), new PackContent(), new SkinContent(), new PromoMediaContent(), new PrivacyPolicyContent(), new ProbeContent(),
+            new ConfigContent(), new ContentDocumentContent(), new PackContent(), new SkinContent(), new PromoMediaContent(), new PrivacyPolicyContent(), new ProbeContent(),
         ];
         return groups.SelectMany(g => g.Files(baseAddress));
     }

@@ -21,6 +21,7 @@ internal static class RoadBuilder
         var packs = shell.AddComponent<LoadDataFromServer>();
         packs.ModsData = PackCatalogue.Build(settings);
         packs.ssm = sdk;
+        packs.ServerDataURL = settings.ContentUrl;
         var ui = shell.AddComponent<UiManager>();
         shell.AddComponent<DataHandler>();
         shell.AddComponent<InternetCheckingManager>();

@@ -6,6 +6,8 @@ using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Sdk;
+using Mirelune.Theme;
 using ZelvanSdk;
 
 /// <summary>
@@ -19,7 +21,10 @@ public sealed class LoadDataFromServer : Component
 
     public static LoadDataFromServer? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
-    /// <summary>Address of a content document; the app does not fetch content directly.</summary>
+    /// <summary>
+    /// Address of the content document. When set, the first run fetches it and takes the
+    /// catalogue, the pictures and the theme colours from it; when empty the scene's stay.
+    /// </summary>
     public string? ServerDataURL;
     public ZelvanSdkManager? ssm;
     public ZelvanThemechanger? sst;
@@ -38,6 +43,97 @@ public sealed class LoadDataFromServer : Component
     {
         Instance ??= this;
     }
+
+    protected override void OnFirstRun()
+    {
+        if (!string.IsNullOrEmpty(ServerDataURL))
+        {
+            StartRoutine(IEGetContentData());
+        }
+    }
+
+    /// <summary>
+    /// Fetches the content document from <see cref="ServerDataURL"/> and, when it can be read,
+    /// makes it the content record and the configuration service's record, takes its colours into
+    /// the theme and its catalogue and pictures into this component. A document that cannot be
+    /// fetched, read or trusted leaves everything as it was, with the reason in the log.
+    /// </summary>
+    public IEnumerator IEGetContentData()
+    {
+        var url = ServerDataURL ?? "";
+        var request = Runtime.Http.Get(url, Runtime.Http.SmallBudget(AppBudgets.Of(Runtime).ConfigDocumentBytes));
+        yield return request;
+        if (request.IsHttpError)
+        {
+            Log.Warning(request.Error ?? "");
+            Log.Warning("USer Craetion failed : " + request.Text);
+            Log.Error($"The content document could not be fetched from {url}; the built-in catalogue is kept.");
+            yield break;
+        }
+
+        Log.Info("data " + request.Text);
+        if (!ConfigUnescape.TryUnescape(request.Text, out var text, out var error))
+        {
+            Log.Error($"The content document has an escape that cannot be read ({error}); the built-in catalogue is kept.");
+            yield break;
+        }
+        if (!ConfigJson.TryParse(text, out var record, out error))
+        {
+            Log.Error($"The content document could not be read ({error}); the built-in catalogue is kept.");
+            yield break;
+        }
+        if (ssm is not null)
+        {
+            ssm.DefaultDataString = text;
+            ssm.crossPromoAssetsRoot = record;
+            ssm.APIDataSettings.ConfigFileURL = url;
+        }
+        else
+        {
+            Log.Error("The content document arrived, but the scene gave no configuration service to hand it to.");
+        }
+        Data = record;
+        TakeColours(record);
+        ModsData = record.ModsData ?? [];
+        ImageData = record.ImageData ?? [];
+        if (ModsData.Count == 0)
+        {
+            Log.Warning("The content document lists no packs: the catalogue is empty now.");
+        }
+        else
+        {
+            Log.Info($"The content document lists {ModsData.Count} packs; they replace the built-in catalogue.");
+        }
+    }
+
+    private void TakeColours(ZvCrossPromoAssetRoot record)
+    {
+        if (sst is null)
+        {
+            Log.Error("The content document's colours cannot be used: the scene gave no theme changer.");
+            return;
+        }
+        // A colour that is not one keeps the theme's own.
+        if (HtmlColor.TryParse("#" + record.color1, out var c1))
+        {
+            sst.c1 = c1;
+        }
+        else
+        {
+            Log.Warning($"The content document's color1 is not a colour: '{Shorten(record.color1)}'.");
+        }
+        if (HtmlColor.TryParse("#" + record.color2, out var c2))
+        {
+            sst.c2 = c2;
+        }
+        else
+        {
+            Log.Warning($"The content document's color2 is not a colour: '{Shorten(record.color2)}'.");
+        }
+        sst.ChangeColor();
+    }
+
+    private static string Shorten(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
 
     public void LogModsData() => Log.Info(JsonSerializer.Serialize(ImageData, Mirelune.Sdk.ConfigJsonContext.Default.ListString));
 

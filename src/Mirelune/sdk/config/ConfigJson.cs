@@ -44,6 +44,7 @@ public static class ConfigJson
         error = record is null ? "the document is null, not a JSON object"
             : !float.IsFinite(record.minversionforceupdate) ? "minversionforceupdate is too large for a number of its kind"
             : record.data?.Contains(null!) == true ? "an entry of data is null, not a promoted app"
+            : record.ModsData?.Contains(null!) == true ? "an entry of ModsData is null, not a pack"
             : null;
         if (error is not null)
         {
