@@ -15,7 +15,7 @@ public sealed partial class ZelvanSdkManager
     public const string AppStoreUrl = "https://apps.apple.com/app/apple-store/id{0}";
 
     private const string ShareSubject = "Mirelune";
-    private const string ShareIntro = "Hey are you make Your OWN Minecaft Skin Then Download This Application!  \n for Android User  ";
+    private const string ShareIntro = "Hey are you make Your OWN Block Game Skin Then Download This Application!  \n for Android User  ";
     private const string ShareIPhoneLead = "   \n IPhone User  ";
 
     // One handler for every share: the outcome only matters to the log.

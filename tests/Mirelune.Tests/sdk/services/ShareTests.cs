@@ -8,10 +8,10 @@ public sealed class ShareTests
 {
     [Theory]
     [InlineData(SdkScene.PackageName, SdkScene.AppStoreId,
-        "Hey are you make Your OWN Minecaft Skin Then Download This Application!  \n for Android User  " +
+        "Hey are you make Your OWN Block Game Skin Then Download This Application!  \n for Android User  " +
         "https://play.google.com/store/apps/details?id=com.mirelune.skins   \n IPhone User  https://apps.apple.com/app/apple-store/id6450011223")]
     [InlineData(null, null,
-        "Hey are you make Your OWN Minecaft Skin Then Download This Application!  \n for Android User  " +
+        "Hey are you make Your OWN Block Game Skin Then Download This Application!  \n for Android User  " +
         "https://play.google.com/store/apps/details?id=   \n IPhone User  https://apps.apple.com/app/apple-store/id")]
     public void The_share_message_is_the_subject_and_the_two_store_links_to_the_character(string? package, string? storeId, string text)
     {
