@@ -102,6 +102,7 @@ public sealed class Character : Component
     {
         Log.Info("Skinname : " + skinName);
         isSkinLoaded = false;
+        AwaitsServerSkin = true;
         this.skinName = skinName;
         var url = LoadFromServer.Instance?.ServerURL + skinName + ".png";
         var budgets = AppBudgets.Of(Runtime);
@@ -120,6 +121,7 @@ public sealed class Character : Component
         skin2 = received;
         ApplyLayout(received);
         isSkinLoaded = true;
+        AwaitsServerSkin = false;
     }
 
     public void RegisterClickedEvent(Clicked clicked, Texture? skin, int id)
@@ -130,6 +132,12 @@ public sealed class Character : Component
     }
 
     public void ResetDefaultRotation() => Transform.WorldEulerAngles = new System.Numerics.Vector3(0f, defaultRotation, 0f);
+
+    /// <summary>
+    /// A server load was started and its skin has not come (yet, or ever): what shows is a
+    /// placeholder, however it got there, even a resource skin loaded meanwhile.
+    /// </summary>
+    internal bool AwaitsServerSkin { get; private set; }
 
     /// <summary>The name of the last server load started; emptied by <see cref="LoadSkin"/>.</summary>
     internal string ServerSkinName => skinName;

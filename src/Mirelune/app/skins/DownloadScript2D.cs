@@ -9,10 +9,10 @@ public sealed class DownloadScript2D : Component
     protected override void OnTapped()
     {
         Log.Info(" Download Call");
-        if (mycharacter is { isSkinLoaded: false, skin: not null })
+        if (mycharacter is { isSkinLoaded: false } or { AwaitsServerSkin: true })
         {
-            // The placeholder of a skin that failed to load is no skin of the server's.
-            UiManager.instance?.RefuseGallerySave("Tarnwick", "the skin has not loaded");
+            // What shows is the placeholder of a skin that failed (or has yet) to load, no skin of the server's.
+            UiManager.instance?.RefuseGallerySave("Tarnwick", "the skin has not loaded", UiManager.NotLoadedMessage);
         }
         else if (mycharacter?.skin is { } skin)
         {

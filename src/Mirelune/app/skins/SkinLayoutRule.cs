@@ -11,8 +11,12 @@ namespace Mirelune.Skins;
 /// </summary>
 public static class SkinLayoutRule
 {
-    /// <summary>Whether the texture has the size of a skin (64x64, or 64x32 for the legacy layout).</summary>
-    public static bool IsSkinSize(Texture texture) => texture.Width == 64 && texture.Height is 64 or 32;
+    /// <summary>
+    /// Whether the texture has the size of a skin: 64x64, 64x32 for the legacy layout, or an HD
+    /// skin of either shape at a whole multiple of 64 pixels wide (128x128, 256x128, ...).
+    /// </summary>
+    public static bool IsSkinSize(Texture texture) =>
+        texture.Width >= 64 && texture.Width % 64 == 0 && (texture.Height == texture.Width || texture.Height * 2 == texture.Width);
 
     public static SkinModel ModelOf(Texture skin) =>
         skin.Height != 64 ? SkinModel.Legacy64x32

@@ -17,6 +17,9 @@ public sealed partial class UiManager
     private const string SavedMessage = "Skin Saved Successfully!.";
     private const string NotSavedMessage = "The skin could not be saved.";
 
+    /// <summary>What a save of a skin that did not load says: there is no skin to save.</summary>
+    internal const string NotLoadedMessage = "This skin did not load, so there is nothing to save.";
+
     /// <summary>Index into <see cref="Skins"/> of the skin shown; kept between visits.</summary>
     public int currentSkinIndex;
 
@@ -209,11 +212,11 @@ public sealed partial class UiManager
         ZelvanAd.Instance?.ShowInterstitial();
     }
 
-    /// <summary>Says that the skin was not saved, as any failed save does.</summary>
-    internal void RefuseGallerySave(string album, string? reason)
+    /// <summary>Says that the skin was not saved, as any failed save does, with the note for the user.</summary>
+    internal void RefuseGallerySave(string album, string? reason, string note = NotSavedMessage)
     {
         Log.Error($"The skin was not saved to '{album}': {reason}");
-        ToastManager.Instance?.ShowTost(NotSavedMessage);
+        ToastManager.Instance?.ShowTost(note);
         ZelvanAd.Instance?.ShowInterstitial();
     }
 }

@@ -68,6 +68,49 @@ public sealed class SkinExportTests
         Assert.False(Directory.Exists(Path.Combine(scene.PicturesFolder, "3DSkins")));
     }
 
+    [Theory]
+    [InlineData(128, 128)]
+    [InlineData(256, 256)]
+    [InlineData(128, 64)]
+    [InlineData(64, 32)]
+    public void An_hd_or_legacy_skin_is_saved_like_any_other(int width, int height)
+    {
+        using var scene = new SkinScene();
+        var ui = scene.AddViewer(scene.BuiltInSkins(3));
+        var (_, layer) = scene.AddToasts();
+        scene.Host.Step();
+        ui.currentSkin = TestSkins.Filled(width, height, Color32.White);
+
+        ui.ExportGallery();
+
+        var saved = Texture.TryDecode(File.ReadAllBytes(Path.Combine(scene.PicturesFolder, "3DSkins", "Skin.png")), out _)!;
+        Assert.Equal((width, height), (saved.Width, saved.Height));
+        Assert.Equal([Saved], SkinScene.ToastTexts(layer));
+    }
+
+    [Fact]
+    public void A_server_skin_that_did_not_load_is_never_saved_and_the_tap_says_why()
+    {
+        using var scene = new SkinScene();
+        scene.AddViewer(scene.BuiltInSkins(3));
+        var (_, layer) = scene.AddToasts();
+        // Nothing listens at the skin server's address: every load fails and the placeholder stays.
+        var pager = scene.AddPager($"http://127.0.0.1:{Sdk.Config.SdkTestScene.ClosedPort()}/skins/", previews: 1);
+        var character = pager.characters[0];
+        var card = scene.Runtime.CreateNode("Card");
+        card.AddComponent<RectTransform>().Place(new(0.5f, 0.5f), System.Numerics.Vector2.Zero, new(400, 400));
+        card.AddComponent<DownloadScript2D>().mycharacter = character;
+        Assert.True(scene.Host.RunUntil(() => scene.Log.Contains("Username invalid or not found!")), "the skin load did not fail");
+        Assert.NotNull(character.skin);
+
+        scene.Runtime.Input.QueueTap(new(540, 960));
+        scene.Host.Step();
+
+        Assert.False(Directory.Exists(Path.Combine(scene.PicturesFolder, "Tarnwick")));
+        Assert.Equal(["This skin did not load, so there is nothing to save."], SkinScene.ToastTexts(layer));
+        Assert.Contains("The skin was not saved to 'Tarnwick': the skin has not loaded", scene.Log.Messages);
+    }
+
     [Fact]
     public void Saving_before_any_skin_was_shown_is_refused_without_a_toast_or_an_interstitial()
     {
