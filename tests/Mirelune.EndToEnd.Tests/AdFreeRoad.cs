@@ -15,13 +15,16 @@ internal static class AdFreeRoad
 
     public const string PicturesAlbum = "3DSkins";
 
-    /// <summary>Consent, the splash, the guide screens and the start of the downloads.</summary>
-    public static AppScript ToDownloads(this AppScript script, bool consent = true)
+    /// <summary>
+    /// Consent (answered with the button <paramref name="answer"/> names, when the panel is to be
+    /// there), the splash, the guide screens and the start of the downloads.
+    /// </summary>
+    public static AppScript ToDownloads(this AppScript script, bool consent = true, string answer = "AcceptGDPRButton")
     {
         script.Wait(0.3);
         if (consent)
         {
-            script.Expect("GDPR").Tap("AcceptGDPRButton").Wait(0.2);
+            script.Expect("GDPR").Tap(answer).Wait(0.2);
         }
         script.Wait(Math.Max(0.1, SplashSeconds - script.Time)).Expect("SplashScreen").Tap("StartButton").Wait(0.2).Expect("welcomeScreen");
         foreach (var (button, screen) in new[]

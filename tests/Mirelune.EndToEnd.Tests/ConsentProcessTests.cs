@@ -60,6 +60,18 @@ public sealed class ConsentProcessTests : IDisposable
         int? Stored(string key) => ints.TryGetValue(key, out var value) ? value : null;
     }
 
+    [Theory]
+    [InlineData("DeclineGDPRButton")]
+    [InlineData("CloseGDPRButton")]
+    public void The_road_is_whole_whatever_the_answer(string answer)
+    {
+        var log = Run(new AppScript(heartbeat: false).ToDownloads(answer: answer).ToRateScreen().ToViewerAndBack());
+
+        // Every pack came, and the skin saved on the way is in the gallery.
+        Assert.Equal(5, Directory.GetFiles(install.Data, "*.mc*").Count(f => !f.EndsWith(".validators", StringComparison.Ordinal)));
+        Assert.True(Directory.GetFiles(install.Pictures, "*.png", SearchOption.AllDirectories).Length == 1, log.Describe());
+    }
+
     private AppLog Run(AppScript script)
     {
         using var run = install.Start(script, "--ads-fill", "none");

@@ -69,6 +69,30 @@ public sealed class ConsentBeforeAdsTests : IDisposable
         Assert.False(log.ContainsStart("Consent answered"));
     }
 
+    [Fact]
+    public void The_banner_backdrop_is_never_up_over_the_consent_panel_or_the_forced_update_screen()
+    {
+        Start();
+        host.RunFor(3);
+        Assert.False(Shown("bannerImage"), "the backdrop is up over the unanswered panel");
+
+        host.Runtime.Input.QueueTap(Visible("AcceptGDPRButton").GetComponent<RectTransform>()!.WorldRect.Center);
+        Assert.True(host.RunUntil(() => Shown(TestAdNodes.Banner), maxAppSeconds: 5), "no banner after consent");
+        host.Step();
+        Assert.True(Shown("bannerImage"));
+
+        ZelvanSdkManager.Instance!.OpenPrivacyChoices();
+        host.Step();
+        Assert.False(Shown("bannerImage"), "the backdrop is up over the reopened panel");
+        ZelvanSdkManager.Instance.CloseGDPR();
+        host.Step();
+        Assert.True(Shown("bannerImage"));
+
+        ZelvanSdkManager.Instance.ForceUpdateScreen!.SetActive(true);
+        host.Step();
+        Assert.False(Shown("bannerImage"), "the backdrop is up over the forced-update screen");
+    }
+
     private SimulatedAdNetworkSdk Network => (SimulatedAdNetworkSdk)host.Runtime.Services.TryGet<IAdNetworkSdk>()!;
 
     private void Start()
