@@ -44,6 +44,15 @@ internal sealed record AppBudgets
     /// <summary>One pack file; the largest real packs are a few hundred MB.</summary>
     public long PackBytes { get; init; } = 1024 * MiB;
 
+    /// <summary>How many entries a pack's directory may list; real packs hold a few thousand files.</summary>
+    public long PackEntries { get; init; } = 100_000;
+
+    /// <summary>What a pack's entries may expand to in all; the check reads every one of them.</summary>
+    public long PackExpandedBytes { get; init; } = 4L * 1024 * MiB;
+
+    /// <summary>How long the check of a pack's entries may take, off the frame thread.</summary>
+    public TimeSpan PackCheckTime { get; init; } = TimeSpan.FromSeconds(60);
+
     /// <summary>
     /// How many promoted apps, from the start of the list, the media cache fetches files for (the
     /// command line can change it). The promotion widgets show only apps whose files are there,

@@ -100,7 +100,7 @@ internal sealed class PackDownloader(HttpService http, string dataFolder, AppBud
         {
             yield break;
         }
-        if (PackPromise.Options(item, budgets.PackBytes, PackArchive.Refusal, out var unusable) is not { } options)
+        if (PackPromise.Options(item, budgets.PackBytes, body => PackArchive.Refusal(body, budgets), out var unusable) is not { } options)
         {
             Log.Error($"Pack {i + 1} is not downloaded: {unusable}, so it cannot be checked. An earlier file of the pack is kept.");
             Fail(i, "the catalogue's entry for it is damaged", progress);
