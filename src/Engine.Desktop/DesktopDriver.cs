@@ -292,7 +292,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             }
             input.TurnWheel(Raylib.GetMouseWheelMove());
         }
-        input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsCursorOnScreen());
         while (injectedClicks.TryDequeue(out var pixel))
         {
             var at = Scale.WindowToCanvas(pixel);

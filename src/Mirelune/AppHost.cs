@@ -38,7 +38,7 @@ internal static class AppHost
         services.Register<IAdNetworkSdk>(new SimulatedAdNetworkSdk(runtime, ads));
 
         // A missing opener (no xdg-open) is said in the window, not only in the log.
-        var processes = new SystemProcessStarter(advice => ToastManager.Instance?.ShowTost(advice));
+        var processes = new SystemProcessStarter(advice => ToastManager.Instance?.ShowNotice(advice));
         services.Register<IUrlOpener>(new DesktopUrlOpener(processes));
         services.Register<IContentOpener>(new DesktopContentOpener(processes));
         services.Register<IShareSheet>(new DesktopShareSheet(runtime));

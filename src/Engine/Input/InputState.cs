@@ -27,6 +27,9 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Whether the pointer is over the window; false until the host has placed it once.</summary>
+    public bool PointerInWindow { get; private set; }
+
     /// <summary>How far the pointer moved during this frame while held.</summary>
     public Vector2 PointerDrag { get; private set; }
 
@@ -38,6 +41,7 @@ public sealed class InputState
 
     private Vector2 pendingPointer;
     private bool pendingHeld;
+    private bool pendingInWindow;
     private bool pointerKnown;
     private float pendingWheel;
 
@@ -66,13 +70,15 @@ public sealed class InputState
     public void DropFiles(IEnumerable<string> paths) => pendingDrops.AddRange(paths);
 
     /// <summary>
-    /// Where the pointer is and whether it is held, as the host samples it once per frame; while a
-    /// press is on, the sample also counts towards how far the press travelled.
+    /// Where the pointer is, whether it is held and whether it is over the window at all, as the
+    /// host samples it once per frame; while a press is on, the sample also counts towards how far
+    /// the press travelled.
     /// </summary>
-    public void SetPointer(Vector2 position, bool heldDown)
+    public void SetPointer(Vector2 position, bool heldDown, bool inWindow = true)
     {
         pendingPointer = position;
         pendingHeld = heldDown;
+        pendingInWindow = inWindow;
         gesture.Move(position);
     }
 
@@ -142,6 +148,7 @@ public sealed class InputState
         PointerDrag = pointerKnown && PointerHeld && pendingHeld ? pendingPointer - PointerPosition : Vector2.Zero;
         PointerPosition = pendingPointer;
         PointerHeld = pendingHeld;
+        PointerInWindow = pendingInWindow;
         pointerKnown = true;
     }
 }

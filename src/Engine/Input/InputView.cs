@@ -21,6 +21,8 @@ public readonly struct InputView(InputState state, bool hasInput)
 
     public Vector2 PointerPosition => state.PointerPosition;
 
+    public bool PointerInWindow => state.PointerInWindow;
+
     public Vector2 PointerDrag => hasInput ? state.PointerDrag : Vector2.Zero;
 
     public float WheelDelta => hasInput ? state.WheelDelta : 0f;

@@ -16,7 +16,6 @@ namespace Mirelune.Platform;
 public sealed class DesktopShareSheet(EngineRuntime runtime) : IShareSheet
 {
     public const string NoteName = "ShareNote";
-    public const float NoteSeconds = 3f;
 
     /// <summary>What the handler hears as the app the message went to.</summary>
     public const string ClipboardTarget = "clipboard";
@@ -55,16 +54,20 @@ public sealed class DesktopShareSheet(EngineRuntime runtime) : IShareSheet
             Log.Error($"The share result handler failed: {ex}");
         }
     }
+    /// <summary>
+    /// The note near the top of the window, clear of the share buttons along the bottom of a page,
+    /// over everything and up until it can be read (<see cref="Notice"/>).
+    /// </summary>
     private void ShowNote(string content)
     {
         note?.DestroyNow();
-        note = Widgets.Box(OverlayLayer.Get(runtime), NoteName, Widgets.Bottom, new Vector2(0, 170), new Vector2(940, 170), OverlayColors.Note, 30f);
+        note = Widgets.Box(OverlayLayer.Get(runtime), NoteName, Widgets.Top, new Vector2(0, -170), new Vector2(940, 170), OverlayColors.Note, 30f);
         note.GetComponent<Image>()!.BlocksTaps = false;
         var layer = note.AddComponent<UiLayer>();
         layer.Order = LayerOrder.Notices;
         layer.TakesInput = false;
         var text = Widgets.Label(note, "Label", content, 40f, Widgets.Center, Vector2.Zero, new Vector2(880, 150), OverlayColors.NoteInk);
         text.Node.GetComponent<RectTransform>()!.Stretch(20f);
-        note.Destroy(NoteSeconds);
+        note.AddComponent<Notice>().Seconds = Notice.SecondsFor(content);
     }
 }

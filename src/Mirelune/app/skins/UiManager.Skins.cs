@@ -111,7 +111,7 @@ public sealed partial class UiManager
         if (result.Skin is null)
         {
             Log.Warning($"The skin file '{path}' was not shown: {result.Problem} ({result.Detail})");
-            ToastManager.Instance?.ShowTost(result.Problem!);
+            ToastManager.Instance?.ShowNotice(result.Problem!);
             return false;
         }
         Log.Info($"Showing the skin file '{path}' ({result.Skin.Width}x{result.Skin.Height}).");
@@ -216,7 +216,7 @@ public sealed partial class UiManager
     internal void RefuseGallerySave(string album, string? reason, string note = NotSavedMessage)
     {
         Log.Error($"The skin was not saved to '{album}': {reason}");
-        ToastManager.Instance?.ShowTost(note);
+        ToastManager.Instance?.ShowNotice(note, downloadButton);
         ZelvanAd.Instance?.ShowInterstitial();
     }
 }

@@ -42,6 +42,38 @@ public sealed class ToastManagerTests
     }
 
     [Fact]
+    public void A_notice_of_the_app_stays_until_it_can_be_read_clear_of_its_button_and_of_the_other_notices()
+    {
+        using var scene = new SkinScene();
+        var canvas = Mirelune.Scene.AppScene.CreateCanvas(scene.Runtime);
+        var button = Mirelune.Scene.UiKit.Button(canvas, "SaveButton", "Save", Mirelune.Scene.UiKit.Bottom, new Vector2(0, 520), new Vector2(860, 160)).Node;
+        var toasts = Mirelune.Scene.ToastLayerBuilder.Build(canvas);
+        scene.Host.Step();
+
+        toasts.ShowTost("a toast of one second");
+        toasts.ShowNotice("The skin could not be saved.", about: button);
+        toasts.ShowNotice("That file is not a PNG image.", about: button);
+        toasts.ShowNotice("Copied.");
+
+        var shown = toasts.Node.Children.Where(c => c.GetComponent<Notice>() is not null).Select(c => c.GetComponent<RectTransform>()!.WorldRect).ToArray();
+        Assert.Equal(3, shown.Length);
+        var buttonRect = button.GetComponent<RectTransform>()!.WorldRect;
+        Assert.All(shown[..2], r => Assert.False(r.Overlaps(buttonRect), "a notice covers the button it speaks of"));
+        for (var i = 0; i < shown.Length; i++)
+        {
+            for (var j = i + 1; j < shown.Length; j++)
+            {
+                Assert.False(shown[i].Overlaps(shown[j]), $"notices {i} and {j} hide each other");
+            }
+        }
+        Assert.All(shown, r => Assert.True(r.Y >= 0 && r.YMax <= scene.Runtime.CanvasSize.Y, "a notice left the window"));
+        scene.Host.RunFor(1.1);
+        Assert.Equal(3, SkinScene.ToastTexts(toasts.Node).Length);
+        scene.Host.RunFor(3.1);
+        Assert.Empty(SkinScene.ToastTexts(toasts.Node));
+    }
+
+    [Fact]
     public void Without_a_template_nothing_is_shown_and_nothing_breaks()
     {
         using var scene = new SkinScene();

@@ -39,7 +39,7 @@ public sealed class ShareTests
         var note = scene.Host.Runtime.Find(DesktopShareSheet.NoteName);
         Assert.NotNull(note);
         Assert.Equal("The message could not be copied. Please try again.", note.GetComponentInChildren<Text>()!.Content);
-        scene.Host.RunFor(DesktopShareSheet.NoteSeconds + 0.1);
+        scene.Host.RunFor(Notice.SecondsFor(note.GetComponentInChildren<Text>()!.Content) + 0.1);
         Assert.Null(scene.Host.Runtime.Find(DesktopShareSheet.NoteName));
     }
 }
