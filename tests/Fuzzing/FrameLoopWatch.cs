@@ -14,12 +14,16 @@ internal sealed partial class FrameLoopWatch : IDisposable
 
     /// <summary>
     /// The engine's texts for an exception that escaped into the frame loop: from a component step
-    /// (a tap's too), a routine, a delayed call, a video event handler, a button listener or an ad
-    /// event listener.
+    /// (a tap's too), a routine (its clean-up too), a delayed call, posted work, a video event
+    /// handler, a button listener, an Escape handler, an ad event listener or a held ad request.
     /// </summary>
     [GeneratedRegex(
         @"^(\S+ on '.*' failed in its (creation|enable|first run|frame step|tap step|pause|disable|destroy): "
-        + @"|Routine .+ of \S+ on '.*' ended with an error: "
+        + @"|Routine .+ of \S+ on '.*' (ended with an error|failed in its clean-up): "
+        + @"|Posted work \S+ failed: "
+        + @"|Escape on '.*' failed: "
+        + @"|A held request of the .+ failed: "
+        + @"|The share result handler failed: "
         + @"|[A-Za-z_]\w*\.[A-Za-z_]\w* failed: "
         + @"|A \S+ handler of the video player on '.*' failed: "
         + @"|Button '.*' listener failed: "

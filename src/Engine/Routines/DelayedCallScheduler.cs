@@ -103,14 +103,10 @@ internal sealed class DelayedCallScheduler
         {
             calls.Remove(call);
         }
-        try
-        {
-            call.Method.Invoke(call.Owner, null);
-        }
-        catch (TargetInvocationException ex)
-        {
-            Log.Error($"{call.Owner.GetType().Name}.{call.MethodName} failed: {ex.InnerException ?? ex}");
-        }
+        OutsideCode.Run(
+            call,
+            static c => c.Method.Invoke(c.Owner, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null),
+            static c => $"{c.Owner.GetType().Name}.{c.MethodName} failed");
     }
 
     private static MethodInfo? Resolve(Type type, string name) =>

@@ -105,27 +105,19 @@ internal sealed class RoutineScheduler
 
     private bool CheckCondition(Routine routine, WaitUntil until)
     {
-        try
+        if (OutsideCode.TryRun((routine, until), static s => s.until.Condition(), static s => Failure(s.routine), out var met))
         {
-            return until.Condition();
+            return met;
         }
-        catch (Exception ex)
-        {
-            Fail(routine, ex);
-            return false;
-        }
+        Fail(routine);
+        return false;
     }
 
     private void Advance(Routine routine)
     {
-        bool more;
-        try
+        if (!OutsideCode.TryRun(routine, static r => r.Steps.MoveNext(), Failure, out var more))
         {
-            more = routine.Steps.MoveNext();
-        }
-        catch (Exception ex)
-        {
-            Fail(routine, ex);
+            Fail(routine);
             return;
         }
         if (routine.IsDone)
@@ -149,12 +141,13 @@ internal sealed class RoutineScheduler
         routine.WakeTime = yielded is WaitSeconds s ? clock.Time + Math.Max(0f, s.Seconds) : 0;
     }
 
-    private void Fail(Routine routine, Exception ex)
+    private void Fail(Routine routine)
     {
         routine.Failed = true;
         Finish(routine);
-        Log.Error($"Routine {routine.Name} of {routine.Owner.GetType().Name} on '{routine.Owner.OwnerName}' ended with an error: {ex}");
     }
+
+    private static string Failure(Routine routine) => $"Routine {routine.Name} of {routine.Owner.GetType().Name} on '{routine.Owner.OwnerName}' ended with an error";
 
     private void Finish(Routine routine) => End(routine);
 
@@ -172,6 +165,15 @@ internal sealed class RoutineScheduler
         else
         {
             running.Remove(routine);
+        }
+        // A routine stopped in the middle runs its finally blocks and using scopes now, so what
+        // it held (a request, a file) is let go.
+        if (routine.Steps is IDisposable steps)
+        {
+            OutsideCode.Run(
+                (routine, steps),
+                static s => s.steps.Dispose(),
+                static s => $"Routine {s.routine.Name} of {s.routine.Owner.GetType().Name} on '{s.routine.Owner.OwnerName}' failed in its clean-up");
         }
     }
 }

@@ -151,7 +151,14 @@ internal sealed class SceneLifecycle
                 var component = live[i];
                 if (!component.State.Destroyed && component.State.FirstRunDone && component.IsActiveAndEnabled)
                 {
-                    Invoke(component, static c => c.OnFrame(), "frame step");
+                    // A step that throws every frame keeps running, and is said once a second.
+                    component.State.FrameStepFailures ??= new FailureThrottle();
+                    OutsideCode.Run(
+                        component,
+                        static c => c.OnFrame(),
+                        static c => Failure(c, "frame step"),
+                        component.State.FrameStepFailures,
+                        runtime.Clock.Time);
                 }
             }
         }
@@ -278,15 +285,9 @@ internal sealed class SceneLifecycle
         Invoke(component, static c => c.OnDisabled(), "disable");
     }
 
-    private static void Invoke(Component component, Action<Component> step, string what)
-    {
-        try
-        {
-            step(component);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{component.GetType().Name} on '{component.Node?.Name}' failed in its {what}: {ex}");
-        }
-    }
+    private static void Invoke(Component component, Action<Component> step, string what) =>
+        OutsideCode.Run((component, step, what), static s => s.step(s.component), static s => Failure(s.component, s.what));
+
+    /// <summary>The log's text for a component whose <paramref name="what"/> threw.</summary>
+    internal static string Failure(Component component, string what) => $"{component.GetType().Name} on '{component.Node?.Name}' failed in its {what}";
 }

@@ -66,7 +66,8 @@ public sealed class MainThreadQueue
         while (work.TryDequeue(out var action))
         {
             signal.Wait(0);
-            action();
+            // One posted action that throws must not end the app, nor keep the ones behind it from running.
+            OutsideCode.Run(action, static a => a(), static a => $"Posted work {a.Method.DeclaringType?.Name}.{a.Method.Name} failed");
         }
     }
 }

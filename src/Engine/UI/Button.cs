@@ -30,14 +30,7 @@ public sealed class Button : Component
         }
         foreach (var listener in listeners.ToArray())
         {
-            try
-            {
-                listener();
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Button '{Node.Name}' listener failed: {ex}");
-            }
+            OutsideCode.Run(listener, $"Button '{Node.Name}' listener failed");
         }
     }
 

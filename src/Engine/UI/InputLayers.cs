@@ -71,14 +71,7 @@ public sealed class InputLayers
         {
             return;
         }
-        try
-        {
-            cancel();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"Escape on '{top.Node.Name}' failed: {ex}");
-        }
+        OutsideCode.Run(cancel, $"Escape on '{top.Node.Name}' failed");
     }
 
     private static void Collect(SceneNode node, List<UiLayer> found)

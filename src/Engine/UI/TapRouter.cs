@@ -55,14 +55,7 @@ public static class TapRouter
         {
             if (component.IsActiveAndEnabled && OverridesTap(component.GetType()))
             {
-                try
-                {
-                    component.OnTapped();
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"{component.GetType().Name} on '{handler.Name}' failed in its tap step: {ex}");
-                }
+                OutsideCode.Run(component, static c => c.OnTapped(), static c => $"{c.GetType().Name} on '{c.Node.Name}' failed in its tap step");
             }
         }
     }

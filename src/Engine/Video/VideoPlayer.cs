@@ -278,17 +278,7 @@ public sealed class VideoPlayer : Component
     }
 
     /// <summary>Events are raised from between frames too, where nothing else would catch a handler's fault.</summary>
-    private void Guard(Action call, string what)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"A {what} handler of the video player on '{Node.Name}' failed: {ex}");
-        }
-    }
+    private void Guard(Action call, string what) => OutsideCode.Run(call, $"A {what} handler of the video player on '{Node.Name}' failed");
 
     /// <summary>One preparation; stopping cancels it, and results of an older one are dropped.</summary>
     private sealed class Session

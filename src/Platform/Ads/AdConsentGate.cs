@@ -71,15 +71,8 @@ internal sealed class AdConsentGate : Component
         Log.Info($"Consent answered: the {network} carries out the {held.Count} request(s) it held, {RequestKind}.");
         while (held.TryDequeue(out var work))
         {
-            try
-            {
-                work();
-            }
-            catch (Exception ex)
-            {
-                // One failing request must not keep the ones behind it from running.
-                Log.Error($"A held request of the {network} failed: {ex}");
-            }
+            // One failing request must not keep the ones behind it from running.
+            OutsideCode.Run(work, $"A held request of the {network} failed");
         }
     }
 

@@ -43,15 +43,8 @@ internal sealed class AdEventPump : Component
         foreach (var item in due)
         {
             pending.Remove(item);
-            try
-            {
-                item.Action();
-            }
-            catch (Exception ex)
-            {
-                // A failing listener must not stop the events behind it.
-                Log.Error($"An ad event listener failed: {ex}");
-            }
+            // A failing listener must not stop the events behind it.
+            OutsideCode.Run(item.Action, "An ad event listener failed");
         }
     }
 

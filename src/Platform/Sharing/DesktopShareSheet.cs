@@ -44,14 +44,10 @@ public sealed class DesktopShareSheet(EngineRuntime runtime) : IShareSheet
         ShowNote(copied
             ? "Copied to the clipboard. Paste it into any app to share it."
             : "The message could not be copied. Please try again.");
-        try
-        {
-            handler?.Invoke(copied ? ShareOutcome.Shared : ShareOutcome.NotShared, copied ? ClipboardTarget : "");
-        }
-        catch (Exception ex)
+        if (handler is not null)
         {
             // Runs between frames, where nothing else would catch it.
-            Log.Error($"The share result handler failed: {ex}");
+            OutsideCode.Run(() => handler(copied ? ShareOutcome.Shared : ShareOutcome.NotShared, copied ? ClipboardTarget : ""), "The share result handler failed");
         }
     }
     /// <summary>
