@@ -15,6 +15,7 @@ internal sealed class AppCommandLine
 
     private readonly Option<string> configUrl = new("--config-url") { HelpName = "URL", Description = "use this configuration document instead of the embedded server's" };
     private readonly Option<string> contentUrl = new("--content-url") { HelpName = "URL", Description = "take the pack catalogue, pictures and colours from this content document" };
+    private readonly Option<string> configKey = new("--config-key") { HelpName = "PUB.pem", Description = "use only configuration and content documents signed with this ECDSA P-256 public key" };
     private readonly Option<string> picturesDir = new("--pictures-dir") { HelpName = "DIR", Description = "where the gallery saver writes (default: the user's Pictures folder)" };
     private readonly Option<string> skin = new("--skin") { HelpName = "FILE", Description = "open on the skin viewer showing this skin file (a 64x32 or 64x64 PNG)" };
     private readonly Option<string> adsFill = new("--ads-fill") { HelpName = "all|none", Description = "whether the simulated ad networks fill requests (default all)" };
@@ -38,7 +39,7 @@ internal sealed class AppCommandLine
                 result.AddError($"--ads-fill takes 'all' or 'none', not '{text}'.");
             }
         });
-        line = new HostCommandLine("Mirelune: skins, worlds and add-ons for your block game.", [configUrl, contentUrl, picturesDir, adsFill, skin, rateWindow, promotedApps]);
+        line = new HostCommandLine("Mirelune: skins, worlds and add-ons for your block game.", [configUrl, contentUrl, configKey, picturesDir, adsFill, skin, rateWindow, promotedApps]);
     }
 
     /// <summary>What one command line asks for.</summary>
@@ -56,6 +57,7 @@ internal sealed class AppCommandLine
         {
             ConfigUrl = parsed.Value(configUrl),
             ContentUrl = parsed.Value(contentUrl),
+            ConfigKeyFile = parsed.Value(configKey),
             PicturesDir = parsed.Value(picturesDir),
             SkinFile = parsed.Value(skin),
             AdsFill = parsed.Value(adsFill) != "none",

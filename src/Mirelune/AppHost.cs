@@ -1,4 +1,6 @@
 using Mirelune.Engine;
+using Mirelune.Engine.Diagnostics;
+using Mirelune.Sdk;
 using Mirelune.Platform;
 using Mirelune.Platform.Ads;
 using Mirelune.Scene;
@@ -26,6 +28,15 @@ internal static class AppHost
         var services = runtime.Services;
         services.Register(settings.Budgets);
         services.Register(overlay);
+        if (settings.ConfigKeyFile is { } keyFile)
+        {
+            var signature = DocumentSignature.Load(keyFile);
+            if (signature.KeyProblem is { } problem)
+            {
+                Log.Error($"The configuration key is unusable: {problem}. Every configuration and content document is refused until it is mended.");
+            }
+            services.Register(signature);
+        }
 
         // The networks start, load and show nothing until the user has answered the consent panel,
         // mark their requests by the answer, and stop when consent is withdrawn.

@@ -11,6 +11,9 @@ internal sealed record AppOptions
     /// <summary>A content document to take the catalogue from instead of the built-in one.</summary>
     public string? ContentUrl { get; init; }
 
+    /// <summary>The public key documents from the host must be signed with, or null to take them unsigned.</summary>
+    public string? ConfigKeyFile { get; init; }
+
     /// <summary>Where the gallery saver writes.</summary>
     public string? PicturesDir { get; init; }
 

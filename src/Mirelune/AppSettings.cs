@@ -30,6 +30,9 @@ internal sealed record AppSettings
     /// <summary>The content document's address (`--content-url`), or null to keep the built-in catalogue.</summary>
     public string? ContentUrl { get; init; }
 
+    /// <summary>The public key file (`--config-key`) the configuration and content documents must be signed with, or null.</summary>
+    public string? ConfigKeyFile { get; init; }
+
     public string? PicturesDir { get; init; }
 
     public bool AdsFill { get; init; } = true;

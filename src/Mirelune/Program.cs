@@ -121,6 +121,6 @@ internal static class Program
         {
             pushToken = DemoContentServer.DemoPushToken;
         }
-        return settings with { ContentUrl = options.ContentUrl, PicturesDir = options.PicturesDir, AdsFill = options.AdsFill, SkinFile = options.SkinFile, PushToken = pushToken, Budgets = options.Budgets };
+        return settings with { ContentUrl = options.ContentUrl, ConfigKeyFile = options.ConfigKeyFile, PicturesDir = options.PicturesDir, AdsFill = options.AdsFill, SkinFile = options.SkinFile, PushToken = pushToken, Budgets = options.Budgets };
     }
 }

@@ -146,7 +146,9 @@ public sealed class StaticHostTests
             }
             // The document's links all point at the host it was made for, and each names an exported file or a page no static host can hold.
             var document = File.ReadAllText(Path.Combine(folder.FullName, DemoContentServer.ConfigPath)).Replace("\\/", "/", StringComparison.Ordinal);
-            Assert.Equal(ConfigDocument.Build(new Uri("https://cdn.example.com/mirelune/")).Replace("\\/", "/", StringComparison.Ordinal), document);
+            var serial = System.Text.Json.Nodes.JsonNode.Parse(document)!["ConfigSerial"]!.GetValue<long>();
+            Assert.InRange(serial, DateTimeOffset.UtcNow.AddMinutes(-10).ToUnixTimeSeconds(), DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            Assert.Equal(ConfigDocument.Build(new Uri("https://cdn.example.com/mirelune/"), configSerial: serial).Replace("\\/", "/", StringComparison.Ordinal), document);
             Assert.DoesNotContain(server.Server.BaseAddress.Authority, document, StringComparison.Ordinal);
             foreach (var file in files.Where(f => f.StartsWith("promo/", StringComparison.Ordinal) || f == DemoContentServer.PrivacyPath))
             {

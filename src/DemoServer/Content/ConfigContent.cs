@@ -15,9 +15,11 @@ internal sealed class ConfigContent : IDemoContent, IExportableContent
         routes.MapGet("/" + DemoContentServer.ConfigPath, (HttpContext context) =>
             StaticBody.Made(Document(ServerAddress(context)), JsonType).Result());
 
-    public IEnumerable<ExportFile> Files(Uri baseAddress) => [ExportFile.Of(DemoContentServer.ConfigPath, Document(baseAddress))];
+    public IEnumerable<ExportFile> Files(Uri baseAddress) =>
+        [ExportFile.Of(DemoContentServer.ConfigPath, Document(baseAddress, DateTimeOffset.UtcNow.ToUnixTimeSeconds()))];
 
-    private static byte[] Document(Uri baseAddress) => System.Text.Encoding.UTF8.GetBytes(ConfigDocument.Build(baseAddress));
+    private static byte[] Document(Uri baseAddress, long? configSerial = null) =>
+        System.Text.Encoding.UTF8.GetBytes(ConfigDocument.Build(baseAddress, configSerial: configSerial));
 
     /// <summary>
     /// The address the client used, when it names this machine; any other Host header gives the

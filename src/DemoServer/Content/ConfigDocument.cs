@@ -34,9 +34,9 @@ public static class ConfigDocument
     /// <summary>
     /// The document as served, for a server reached at <paramref name="baseAddress"/> (ending in
     /// '/'), listing <paramref name="packs"/> (by default the catalogue's small packs) with the
-    /// SHA-256 and size of each file.
+    /// SHA-256 and size of each file, and carrying <paramref name="configSerial"/> when given.
     /// </summary>
-    public static string Build(Uri baseAddress, int promotedAppCount = DefaultPromotedAppCount, IReadOnlyList<DigestedPack>? packs = null)
+    public static string Build(Uri baseAddress, int promotedAppCount = DefaultPromotedAppCount, IReadOnlyList<DigestedPack>? packs = null, long? configSerial = null)
     {
         ArgumentNullException.ThrowIfNull(baseAddress);
         ArgumentOutOfRangeException.ThrowIfNegative(promotedAppCount);
@@ -46,6 +46,11 @@ public static class ConfigDocument
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
+            if (configSerial is { } serial)
+            {
+                // Grows with every export, so an app that holds a newer signed document can tell an older one replayed.
+                json.WriteNumber("ConfigSerial", serial);
+            }
             WriteSwitches(json);
             WriteTexts(json, root);
             WriteAdUnits(json);

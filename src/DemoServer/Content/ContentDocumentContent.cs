@@ -22,8 +22,8 @@ internal sealed class ContentDocumentContent : IDemoContent, IExportableContent
             new StaticBody(await DocumentAsync(ConfigContent.ServerAddress(context)), JsonType, startedAt).Result()));
 
     public IEnumerable<ExportFile> Files(Uri baseAddress) =>
-        [new ExportFile(DemoContentServer.ContentPath, async (stream, ct) => await stream.WriteAsync(await DocumentAsync(baseAddress), ct))];
+        [new ExportFile(DemoContentServer.ContentPath, async (stream, ct) => await stream.WriteAsync(await DocumentAsync(baseAddress, DateTimeOffset.UtcNow.ToUnixTimeSeconds()), ct))];
 
-    private static async Task<byte[]> DocumentAsync(Uri baseAddress) =>
-        System.Text.Encoding.UTF8.GetBytes(ConfigDocument.Build(baseAddress, packs: await CatalogueFiles.AllPacksAsync()));
+    private static async Task<byte[]> DocumentAsync(Uri baseAddress, long? configSerial = null) =>
+        System.Text.Encoding.UTF8.GetBytes(ConfigDocument.Build(baseAddress, packs: await CatalogueFiles.AllPacksAsync(), configSerial: configSerial));
 }

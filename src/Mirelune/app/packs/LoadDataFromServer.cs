@@ -21,6 +21,9 @@ public sealed class LoadDataFromServer : Component
 
     public static LoadDataFromServer? Instance { get => InstancePerRuntime.Value; set => InstancePerRuntime.Value = value; }
 
+    /// <summary>The preference key of the newest signed content document's serial.</summary>
+    internal const string ContentSerialKey = "ContentSerial";
+
     /// <summary>
     /// Address of the content document. When set, the first run fetches it and takes the
     /// catalogue, the pictures and the theme colours from it; when empty the scene's stay.
@@ -72,6 +75,19 @@ public sealed class LoadDataFromServer : Component
         }
 
         Log.Info("data " + request.Text);
+        long? signedSerial = null;
+        if (Runtime.Services.TryGet<DocumentSignature>() is { } signature)
+        {
+            var signatureRequest = Runtime.Http.Get(url + DocumentSignature.Suffix, Runtime.Http.SmallBudget(DocumentSignature.MaxSignatureFileBytes));
+            yield return signatureRequest;
+            var serial = DocumentSignature.SerialOf(request.Text);
+            if ((signature.Refusal(request.Bytes, signatureRequest) ?? DocumentSignature.ReplayRefusal(serial, HeldContentSerial)) is { } refusal)
+            {
+                Log.Error($"The content document is refused: {refusal}. The built-in catalogue is kept.");
+                yield break;
+            }
+            signedSerial = serial;
+        }
         if (!ConfigUnescape.TryUnescape(request.Text, out var text, out var error))
         {
             Log.Error($"The content document has an escape that cannot be read ({error}); the built-in catalogue is kept.");
@@ -92,6 +108,10 @@ public sealed class LoadDataFromServer : Component
         {
             Log.Error("The content document arrived, but the scene gave no configuration service to hand it to.");
         }
+        if (signedSerial is not null)
+        {
+            HeldContentSerial = signedSerial;
+        }
         Data = record;
         TakeColours(record);
         ModsData = record.ModsData ?? [];
@@ -104,6 +124,13 @@ public sealed class LoadDataFromServer : Component
         {
             Log.Info($"The content document lists {ModsData.Count} packs; they replace the built-in catalogue.");
         }
+    }
+
+    /// <summary>The serial of the newest signed content document taken on this device, so an older one is not taken again.</summary>
+    private long? HeldContentSerial
+    {
+        get => long.TryParse(Runtime.Preferences.GetString(ContentSerialKey, ""), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var serial) ? serial : null;
+        set => Runtime.Preferences.SetString(ContentSerialKey, value?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "");
     }
 
     private void TakeColours(ZvCrossPromoAssetRoot record)

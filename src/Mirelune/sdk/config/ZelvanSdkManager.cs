@@ -98,6 +98,22 @@ public sealed partial class ZelvanSdkManager : Component
             Log.Warning("USer Craetion failed : " + request.Text);
             UseCachedDocument();
         }
+        else if (Runtime.Services.TryGet<DocumentSignature>() is { } signature)
+        {
+            // With a configuration key, only a document signed with it, and no older than the cached one, is used.
+            var signatureRequest = Runtime.Http.Get(request.Url + DocumentSignature.Suffix, Runtime.Http.SmallBudget(DocumentSignature.MaxSignatureFileBytes));
+            yield return signatureRequest;
+            if ((signature.Refusal(request.Bytes, signatureRequest)
+                ?? DocumentSignature.ReplayRefusal(DocumentSignature.SerialOf(request.Text), DocumentSignature.SerialOf(DefaultConfig))) is { } refusal)
+            {
+                Log.Error($"The fetched configuration is refused: {refusal}. The cached one is used.");
+                UseCachedDocument();
+            }
+            else
+            {
+                UseFetchedDocument(request.Text);
+            }
+        }
         else
         {
             UseFetchedDocument(request.Text);
