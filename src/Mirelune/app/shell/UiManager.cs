@@ -115,17 +115,9 @@ public sealed partial class UiManager : Component
         _ => null,
     };
 
-    /// <summary>
-    /// The back key: over the consent panel it is the panel's close; otherwise the first rule
-    /// whose screen is active runs, and only that one.
-    /// </summary>
+    /// <summary>The back key: the first rule whose screen is active runs, and only that one.</summary>
     private void GoBack()
     {
-        if (ZelvanSdkManager.Instance is { GDPR.ActiveInHierarchy: true } sdk)
-        {
-            sdk.CloseGDPR();
-            return;
-        }
         foreach (var (screen, actions) in BackRules())
         {
             if (screen is { ActiveSelf: true })

@@ -37,6 +37,9 @@ public sealed class ConsentAnswerTests : IAsyncLifetime
 
         /// <summary>Personalised until the last tap (a withdrawal), then nothing more, and nothing of them on screen.</summary>
         StoppedAtLastTap,
+
+        /// <summary>Personalised throughout, with new loads after the last tap (consent given again) and the banner back.</summary>
+        RestartedAtLastTap,
     }
 
     /// <summary>One start: the taps made in it, and what it must have shown, stored and sent.</summary>
@@ -63,6 +66,10 @@ public sealed class ConsentAnswerTests : IAsyncLifetime
         [
             new([Close], PanelAtStart: true, Accepted: null, Declined: null, Ads.None, AppOpen: false, Registrations: 0),
             new([Accept], PanelAtStart: true, Accepted: 1, Declined: 0, Ads.Personalised, AppOpen: true, Registrations: 1),
+        ],
+        ["accept, withdraw, then accept again"] =
+        [
+            new([Accept, Choices, Decline, Choices, Accept], PanelAtStart: true, Accepted: 1, Declined: 0, Ads.RestartedAtLastTap, AppOpen: true, Registrations: 1),
         ],
         ["accept, then withdraw through the privacy choices"] =
         [
@@ -153,6 +160,12 @@ public sealed class ConsentAnswerTests : IAsyncLifetime
                 Assert.False(app.IsShown(TestAdNodes.Banner), $"{what}: the banner is still up");
                 Assert.False(app.IsShown("bannerImage"), $"{what}: the banner's backdrop is still up");
                 break;
+            case Ads.RestartedAtLastTap:
+                Assert.All(loads, l => Assert.True(l.Personalised, $"{what}: {l}"));
+                Assert.Contains(app.Mediation.Loads, l => l.Format == NetworkAdFormat.Banner && l.Time > lastTap);
+                Assert.Contains(app.Network.Loads, l => l.Time > lastTap);
+                Assert.True(app.IsShown(TestAdNodes.Banner) && app.IsShown("bannerImage"), $"{what}: the banner and its backdrop are back");
+                break;
         }
 
         int? Stored(string key) => preferences.HasKey(key) ? preferences.GetInt(key, -1) : null;
@@ -194,6 +207,15 @@ public sealed class ConsentAnswerTests : IAsyncLifetime
             Assert.True(app.IsShown(under));
             Assert.Equal(accepted, host.Runtime.Preferences.HasKey(ZelvanSdkManager.PrivacyAcceptedKey) ? host.Runtime.Preferences.GetInt(ZelvanSdkManager.PrivacyAcceptedKey) : null);
         }
+
+        // On a page beside the road too, which the back key would otherwise leave.
+        host.Runtime.Find("serverSkinsScreen")!.SetActive(true);
+        host.Step();
+        app.Tap(Choices);
+        Assert.True(app.IsShown("GDPR") && app.IsShown("serverSkinsScreen"));
+        app.Press(Key.Escape);
+        Assert.False(app.IsShown("GDPR"));
+        Assert.True(app.IsShown("serverSkinsScreen"), "the back key over the panel also left the page under it");
     }
 
     [Theory]
