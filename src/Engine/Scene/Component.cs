@@ -69,11 +69,6 @@ public abstract class Component : IRoutineOwner
     {
     }
 
-    /// <summary>The pointer tapped this node (or a child without a handler of its own).</summary>
-    protected internal virtual void OnTapped()
-    {
-    }
-
     protected internal virtual void OnPaused(bool paused)
     {
     }

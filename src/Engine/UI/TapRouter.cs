@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Scene;
 
@@ -8,14 +6,12 @@ namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// Sends a tap to the topmost UI node under the pointer that catches taps, then up its parents to
-/// the first one that handles taps (a button or a component with a tap step). Only the layer on
+/// the first one that handles taps (a button or an <see cref="ITapHandler"/>). Only the layer on
 /// top (<see cref="InputLayers"/>) is looked at, or the screen when no layer covers it: a tap never
 /// reaches what lies under a dialog or an ad, and layers that take no input catch none.
 /// </summary>
 public static class TapRouter
 {
-    private static readonly ConcurrentDictionary<Type, bool> HandlesTaps = new();
-
     /// <summary>The node that would handle a tap at this point, or null when nothing would.</summary>
     public static SceneNode? FindHandler(SceneNode root, Vector2 point)
     {
@@ -53,9 +49,9 @@ public static class TapRouter
         handler.GetComponent<Button>()?.Click();
         foreach (var component in handler.Components.ToArray())
         {
-            if (component.IsActiveAndEnabled && OverridesTap(component.GetType()))
+            if (component.IsActiveAndEnabled && component is ITapHandler handles)
             {
-                OutsideCode.Run(component, static c => c.OnTapped(), static c => $"{c.GetType().Name} on '{c.Node.Name}' failed in its tap step");
+                OutsideCode.Run((component, handles), static s => s.handles.OnTapped(), static s => $"{s.component.GetType().Name} on '{s.component.Node.Name}' failed in its tap step");
             }
         }
     }
@@ -89,26 +85,15 @@ public static class TapRouter
             switch (c)
             {
                 case Button:
+                case ITapHandler:
                 case Image { BlocksTaps: true }:
                 case RawImage { BlocksTaps: true }:
                     return true;
-                default:
-                    if (OverridesTap(c.GetType()))
-                    {
-                        return true;
-                    }
-                    break;
             }
         }
         return false;
     }
 
     internal static bool IsHandler(SceneNode node) =>
-        node.Components.Any(c => c.Enabled && (c is Button || OverridesTap(c.GetType())));
-
-    private static bool OverridesTap(Type type) => HandlesTaps.GetOrAdd(type, static t =>
-    {
-        var method = t.GetMethod("OnTapped", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return method is not null && method.DeclaringType != typeof(Component);
-    });
+        node.Components.Any(c => c.Enabled && c is Button or ITapHandler);
 }

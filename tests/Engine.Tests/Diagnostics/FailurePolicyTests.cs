@@ -15,7 +15,7 @@ namespace Mirelune.Engine.Tests.Diagnostics;
 public sealed class FailurePolicyTests
 {
     /// <summary>Throws from whichever step it is told to.</summary>
-    private sealed class Thrower : Component
+    private sealed class Thrower : Component, ITapHandler
     {
         public string Step = "";
 
@@ -23,7 +23,7 @@ public sealed class FailurePolicyTests
 
         protected internal override void OnFrame() => ThrowIf("frame step");
 
-        protected internal override void OnTapped() => ThrowIf("tap step");
+        public void OnTapped() => ThrowIf("tap step");
 
         public void Boom() => ThrowIf("delayed call");
 

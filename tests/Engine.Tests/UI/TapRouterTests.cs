@@ -115,11 +115,11 @@ public sealed class TapRouterTests : IDisposable
         Assert.Equal(["Above"], clicks);
     }
 
-    private sealed class Tappable : Component
+    private sealed class Tappable : Component, ITapHandler
     {
         public int Taps;
 
-        protected internal override void OnTapped() => Taps++;
+        public void OnTapped() => Taps++;
     }
 
     [Fact]

@@ -1,12 +1,13 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
 
 /// <summary>A tap on a preview saves that preview's skin to the gallery.</summary>
-public sealed class DownloadScript2D : Component
+public sealed class DownloadScript2D : Component, ITapHandler
 {
     public Character? mycharacter;
 
-    protected override void OnTapped()
+    void ITapHandler.OnTapped()
     {
         Log.Info(" Download Call");
         if (mycharacter is { isSkinLoaded: false } or { AwaitsServerSkin: true })
