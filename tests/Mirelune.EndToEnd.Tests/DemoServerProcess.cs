@@ -17,7 +17,13 @@ internal sealed class DemoServerProcess : IDisposable
     private readonly HttpClient control = new() { Timeout = TimeSpan.FromSeconds(10) };
     private AppProcess? process;
 
-    private DemoServerProcess(int port) => Port = port;
+    private readonly bool faults;
+
+    private DemoServerProcess(int port, bool faults)
+    {
+        Port = port;
+        this.faults = faults;
+    }
 
     public int Port { get; }
 
@@ -26,9 +32,10 @@ internal sealed class DemoServerProcess : IDisposable
     /// <summary>The address of the configuration document, for the app's --config-url.</summary>
     public string ConfigUrl => new Uri(BaseAddress, "config/mirelune.json").ToString();
 
-    public static DemoServerProcess Start()
+    /// <summary>Starts the server process; <paramref name="faults"/> false starts it as a user would, without its test switches.</summary>
+    public static DemoServerProcess Start(bool faults = true)
     {
-        var server = new DemoServerProcess(FreePort());
+        var server = new DemoServerProcess(FreePort(), faults);
         server.Restart();
         return server;
     }
@@ -41,7 +48,7 @@ internal sealed class DemoServerProcess : IDisposable
             throw new InvalidOperationException("The demo server is already running.");
         }
         process?.Dispose();
-        process = AppProcess.Start("Mirelune.DemoServer.dll", ["--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--faults"]);
+        process = AppProcess.Start("Mirelune.DemoServer.dll", [.. (string[])["--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture)], .. faults ? ["--faults"] : Array.Empty<string>()]);
         if (!process.WaitForOutput("Demo server listening on", StartTimeout))
         {
             var said = process.Output;

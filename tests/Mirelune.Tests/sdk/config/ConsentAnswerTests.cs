@@ -208,6 +208,15 @@ public sealed class ConsentAnswerTests : IAsyncLifetime
             Assert.Equal(accepted, host.Runtime.Preferences.HasKey(ZelvanSdkManager.PrivacyAcceptedKey) ? host.Runtime.Preferences.GetInt(ZelvanSdkManager.PrivacyAcceptedKey) : null);
         }
 
+        // The policy opens from the reopened panel, which stays for the answer.
+        var opener = new RecordingUrlOpener();
+        host.Runtime.Services.Register<Mirelune.Platform.IUrlOpener>(opener);
+        app.Press(Key.P);
+        app.Tap("PrivacyPolicyButton");
+        Assert.Equal([new Uri(server.BaseAddress, DemoContentServer.PrivacyPath).AbsoluteUri], opener.Opened);
+        Assert.True(app.IsShown("GDPR"));
+        app.Press(Key.Escape);
+
         // On a page beside the road too, which the back key would otherwise leave.
         host.Runtime.Find("serverSkinsScreen")!.SetActive(true);
         host.Step();
