@@ -85,6 +85,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         DepthBuffer.Bind();
         renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.Measure.SetScale(Scale.Scale, SceneRenderer.MinTextPixels);
     }
 
     /// <summary>
@@ -99,6 +100,8 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         runtime = shown;
         shown.Services.Register<IClipboard>(new WindowClipboard(() => !disposed));
         shown.CanvasSize = Scale.Canvas;
+        shown.PixelsPerUnit = Scale.Scale;
+        shown.TextMeasure = renderer.Measure;
     }
 
     private EngineRuntime Runtime => runtime ?? throw new InvalidOperationException("The window has no runtime yet: attach one before the first frame.");
@@ -126,6 +129,8 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var shown = Runtime;
         shown.CanvasSize = Scale.Canvas;
+        shown.PixelsPerUnit = Scale.Scale;
+        renderer.Measure.SetScale(Scale.Scale, SceneRenderer.MinTextPixels);
 
         if (options.PauseWhenInactive)
         {

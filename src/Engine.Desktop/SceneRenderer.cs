@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Raylib_cs;
@@ -26,8 +25,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuTextureCache textures;
     private readonly GpuMeshCache meshes;
     private readonly FontLibrary fonts = new();
+    private readonly FontMeasure measure;
     private ModelPainter? models;
-    private readonly ConditionalWeakTable<Text, TextCache> textLayouts = [];
     private UiScale scale;
     private long frame;
     private SceneNode? pressed;
@@ -40,7 +39,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         textures = new GpuTextureCache(idleFramesBeforeUnload);
         meshes = new GpuMeshCache(idleFramesBeforeUnload);
+        measure = new FontMeasure(fonts);
     }
+
+    /// <summary>The metrics of text as this renderer draws it, for layout.</summary>
+    public FontMeasure Measure => measure;
 
     /// <summary>Engine textures that have a GPU copy right now.</summary>
     public int LiveTextureCount => textures.LiveCount;
@@ -342,42 +345,32 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Text is never drawn smaller than this, however small the window makes the canvas.</summary>
+    /// <summary>Text is never drawn smaller than this (at a content scale of 1), however small the window makes the canvas.</summary>
     public const float MinTextPixels = 12f;
 
-    /// <summary>The pixel size a text of this canvas size is drawn at: scaled, but at least <see cref="MinTextPixels"/>; 0 for no text.</summary>
-    internal static float TextPixels(float fontSize, float uiScale) =>
-        fontSize <= 0f || uiScale <= 0f ? 0f : MathF.Max(fontSize * uiScale, MinTextPixels);
+    /// <summary>The pixel size a text of this canvas size is drawn at: scaled, but at least the smallest size; 0 for no text.</summary>
+    internal static float TextPixels(float fontSize, float uiScale, float minPixels = MinTextPixels) =>
+        fontSize <= 0f || uiScale <= 0f ? 0f : MathF.Max(fontSize * uiScale, minPixels);
 
     private void DrawText(Text text, UiRect rect)
     {
-        var pixels = TextPixels(text.FontSize, scale.Scale);
+        var pixels = TextPixels(text.FontSize, scale.Scale, measure.SmallestPixels);
         if (string.IsNullOrEmpty(text.Content) || pixels <= 0f || text.Color.A <= 0)
         {
             return;
         }
         var box = scale.ToWindow(rect);
         var (font, spacing) = fonts.Get(text.Bold, pixels);
-        var cache = textLayouts.GetOrCreateValue(text);
-        if (cache.Content != text.Content || cache.Pixels != pixels || cache.Width != box.Width || cache.Wrap != text.Wrap || cache.FontId != font.Texture.Id)
-        {
-            cache.Content = text.Content;
-            cache.Pixels = pixels;
-            cache.Width = box.Width;
-            cache.Wrap = text.Wrap;
-            cache.FontId = font.Texture.Id;
-            cache.Lines = TextLayout.Wrap(text.Content, box.Width + 0.5f, text.Wrap, s => Raylib.MeasureTextEx(font, s, pixels, spacing).X);
-            cache.Widths = cache.Lines.Select(s => Raylib.MeasureTextEx(font, s, pixels, spacing).X).ToArray();
-        }
+        var block = text.LayOut(rect.Width, measure);
         var color = text.Color.ToRaylib();
-        for (var i = 0; i < cache.Lines.Count; i++)
+        for (var i = 0; i < block.Lines.Count; i++)
         {
-            if (cache.Lines[i].Length == 0)
+            if (block.Lines[i].Length == 0)
             {
                 continue;
             }
-            var position = TextLayout.LinePosition(box, text.Alignment, cache.Widths[i], i, cache.Lines.Count, pixels);
-            Raylib.DrawTextEx(font, cache.Lines[i], position, pixels, spacing, color);
+            var position = TextLayout.LinePosition(box, text.Alignment, block.Widths[i] * scale.Scale, i, block.Lines.Count, pixels, block.LineAdvance * scale.Scale);
+            Raylib.DrawTextEx(font, block.Lines[i], position, pixels, spacing, color);
         }
     }
 
@@ -396,16 +389,5 @@ internal sealed class SceneRenderer : IDisposable
             width = height * aspect;
         }
         return new Rectangle(box.X + (box.Width - width) / 2f, box.Y + (box.Height - height) / 2f, width, height);
-    }
-
-    private sealed class TextCache
-    {
-        public string? Content;
-        public float Pixels;
-        public float Width;
-        public bool Wrap;
-        public uint FontId;
-        public List<string> Lines = [];
-        public float[] Widths = [];
     }
 }

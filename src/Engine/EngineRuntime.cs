@@ -11,6 +11,7 @@ using Mirelune.Engine.Threading;
 using Mirelune.Engine.Timing;
 using Mirelune.Engine.UI;
 using Mirelune.Files;
+using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Engine;
 
@@ -122,6 +123,12 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>How text is measured for layout; the window host puts its fonts' metrics here.</summary>
+    public ITextMeasure TextMeasure { get; set; } = new ApproximateTextMeasure();
+
+    /// <summary>Window pixels per canvas unit, as the host draws the canvas now (1 with no window).</summary>
+    public float PixelsPerUnit { get; set; } = 1f;
+
     public bool IsPaused { get; private set; }
 
     internal SceneLifecycle Lifecycle { get; }
@@ -216,6 +223,7 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.RunFrameSteps();
         Routines.ResumeFrameWaits();
         DelayedCalls.RunDue();
+        LayoutPass.Run(Root, TextMeasure, PixelsPerUnit);
         draw?.Invoke();
         Routines.ResumeEndOfFrameWaits();
         Lifecycle.RunDestroys();

@@ -74,25 +74,15 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void Text_wraps_at_spaces_and_inside_words_too_long_for_a_line()
-    {
-        static float Measure(string s) => s.Length * 10f; // ten pixels a character
-        Assert.Equal(["one two", "three"], TextLayout.Wrap("one two three", 75, wrap: true, Measure));
-        Assert.Equal(["abcdefg", "hij"], TextLayout.Wrap("abcdefghij", 70, wrap: true, Measure));
-        Assert.Equal(["a", "", "b c"], TextLayout.Wrap("a\n\nb c", 100, wrap: true, Measure));
-        Assert.Equal(["one two three"], TextLayout.Wrap("one two three", 10, wrap: false, Measure));
-    }
-
-    [Fact]
     public void Lines_are_placed_by_the_nine_alignments()
     {
         var box = new Rectangle(100, 200, 300, 100);
-        Assert.Equal(new Vector2(100, 200), TextLayout.LinePosition(box, TextAlignment.TopLeft, 50, 0, 1, 20));
-        Assert.Equal(new Vector2(225, 240), TextLayout.LinePosition(box, TextAlignment.Center, 50, 0, 1, 20));
-        Assert.Equal(new Vector2(350, 280), TextLayout.LinePosition(box, TextAlignment.BottomRight, 50, 0, 1, 20));
+        Assert.Equal(new Vector2(100, 200), TextLayout.LinePosition(box, TextAlignment.TopLeft, 50, 0, 1, 20, 23));
+        Assert.Equal(new Vector2(225, 240), TextLayout.LinePosition(box, TextAlignment.Center, 50, 0, 1, 20, 23));
+        Assert.Equal(new Vector2(350, 280), TextLayout.LinePosition(box, TextAlignment.BottomRight, 50, 0, 1, 20, 23));
         // Two lines of 20 pixels, 23 apart, centred as a block of 43.
-        Assert.Equal(new Vector2(100, 228), TextLayout.LinePosition(box, TextAlignment.Left, 50, 0, 2, 20));
-        Assert.Equal(new Vector2(350, 252), TextLayout.LinePosition(box, TextAlignment.Right, 50, 1, 2, 20));
+        Assert.Equal(new Vector2(100, 228), TextLayout.LinePosition(box, TextAlignment.Left, 50, 0, 2, 20, 23));
+        Assert.Equal(new Vector2(350, 252), TextLayout.LinePosition(box, TextAlignment.Right, 50, 1, 2, 20, 23));
     }
 
     [Fact]

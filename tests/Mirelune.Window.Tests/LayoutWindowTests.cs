@@ -3,22 +3,25 @@ using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Platform;
 using Mirelune.WindowKit;
 
 namespace Mirelune.Window.Tests;
 
 /// <summary>
-/// Every screen of the app in windows of the sizes people use, each kept as a picture in the test
-/// output (TestResults/layouts/WIDTHxHEIGHT/SCREEN.png): nothing but full-width bars and
-/// backgrounds may leave the page column, the reference width centred however wide the window
-/// makes the canvas; and no empty band taller than <see cref="MaxGap"/> opens between what a page
-/// draws, from its top to its lowest part. The rules are read from the scene's own rectangles.
+/// Every screen and overlay of the app in windows of the sizes people use, each kept as a picture
+/// in the test output (TestResults/layouts/WIDTHxHEIGHT/SCREEN.png, and SCREEN-end.png scrolled to
+/// its end where it scrolls): the rules of <see cref="LayoutRules"/>; nothing but full-width bars,
+/// backgrounds and the scroll bar may leave the page column, the reference width centred however
+/// wide the window makes the canvas; and no empty band taller than <see cref="MaxGap"/> opens
+/// between what a page draws, from its top to its lowest part. The rules are read from the
+/// scene's own rectangles and its texts' laid-out lines.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LayoutWindowTests
 {
-    /// <summary>Narrow and tall, the default, landscape, a laptop's, and the whole virtual screen of CI.</summary>
-    public static TheoryData<int, int> Sizes => new() { { 300, 900 }, { 450, 800 }, { 800, 600 }, { 1280, 720 }, { 1280, 1024 } };
+    /// <summary>Narrow and tall, the default, landscape, a laptop's and a full-HD screen's.</summary>
+    public static TheoryData<int, int> Sizes => new() { { 300, 900 }, { 450, 800 }, { 800, 600 }, { 1280, 720 }, { 1920, 1080 } };
 
     private static readonly string[] Screens =
     [
@@ -38,7 +41,7 @@ public sealed class LayoutWindowTests
 
     [SkippableTheory]
     [MemberData(nameof(Sizes))]
-    public void Every_screen_keeps_to_its_page_column_at_this_window_size(int width, int height)
+    public void Every_screen_and_overlay_lays_out_inside_the_window_at_this_size(int width, int height)
     {
         using var kit = new WindowTestKit();
         using var server = DemoContentServer.Start();
@@ -49,41 +52,94 @@ public sealed class LayoutWindowTests
         kit.RunFrames(driver, 2);
         Assert.Equal((width, height), (driver.Scale.WindowWidth, driver.Scale.WindowHeight));
 
-        var canvasSize = driver.Scale.Canvas;
-        var column = EngineRuntime.ReferenceCanvas.X;
-        var (left, right) = (canvasSize.X / 2 - column / 2 - 1, canvasSize.X / 2 + column / 2 + 1);
-        var canvas = rt.Find("Canvas")!;
         var folder = Path.Combine(Pictures, $"{width}x{height}");
         Directory.CreateDirectory(folder);
         var failures = new List<string>();
+        var canvas = rt.Find("Canvas")!;
         foreach (var name in Screens)
         {
-            var screen = rt.Find(name)!;
-            foreach (var other in canvas.Children)
-            {
-                other.SetActive(other == screen || other.Name == "bannerImage");
-            }
-            var shot = kit.RunAndCapture(driver, 2, $"{width}x{height}-{name}");
-            File.Copy(kit.ShotPath($"{width}x{height}-{name}"), Path.Combine(folder, name + ".png"), overwrite: true);
-            Assert.Equal((width, height), (shot.Width, shot.Height));
-            foreach (var node in screen.SelfAndDescendants().Where(n => n.ActiveInHierarchy))
-            {
-                if (node.GetComponent<RectTransform>() is not { } rect)
-                {
-                    continue;
-                }
-                var box = rect.WorldRect;
-                if (box.Width < canvasSize.X - 2 && (box.X < left || box.XMax > right))
-                {
-                    failures.Add($"{name}/{node.Name}: x {box.X:0}..{box.XMax:0}, column {left:0}..{right:0}");
-                }
-            }
-            if (WidestGap(screen) is { Height: > MaxGap } gap)
-            {
-                failures.Add($"{name}: {gap.Height:0} units empty under {gap.Above}");
-            }
+            var screen = ShowOnly(canvas, name);
+            failures.AddRange(CheckLayer(kit, driver, screen, screen, folder, name));
+        }
+        foreach (var (name, open) in Overlays)
+        {
+            ShowOnly(canvas, "playScreen");
+            open(rt);
+            kit.RunFrames(driver, 1);
+            var overlay = rt.Find(name)!;
+            failures.AddRange(CheckLayer(kit, driver, overlay, overlay, folder, name));
+            overlay.Destroy();
         }
         Assert.True(failures.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", failures.Distinct()));
+    }
+
+    /// <summary>The stand-ins' dialogs and notes by the name of their layer, each opened over the play screen.</summary>
+    private static readonly (string Name, Action<EngineRuntime> Open)[] Overlays =
+    [
+        (ReviewDialog.NodeName, rt => ReviewDialog.Show(rt, "Mirelune", () => { })),
+        (DesktopShareSheet.NoteName, rt => new DesktopShareSheet(rt).Show(new ShareRequest { Subject = "Mirelune", Text = "Skins, worlds and add-ons https://example.com/app" })),
+    ];
+
+    private static SceneNode ShowOnly(SceneNode canvas, string name)
+    {
+        var screen = canvas.Runtime!.Find(name)!;
+        foreach (var other in canvas.Children)
+        {
+            other.SetActive(other == screen || other.Name == "bannerImage" || other.Name == OverlayLayer.NodeName);
+        }
+        return screen;
+    }
+
+    /// <summary>Draws the layer, keeps its picture, and checks it at the start of its scroll and, where it scrolls, at the end.</summary>
+    private static List<string> CheckLayer(WindowTestKit kit, DesktopDriver driver, SceneNode layer, SceneNode page, string folder, string name)
+    {
+        var rt = kit.Runtime;
+        var (width, height) = (driver.Scale.WindowWidth, driver.Scale.WindowHeight);
+        var shot = kit.RunAndCapture(driver, 2, $"{width}x{height}-{name}");
+        File.Copy(kit.ShotPath($"{width}x{height}-{name}"), Path.Combine(folder, name + ".png"), overwrite: true);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        var failures = LayoutRules.Check(rt, layer);
+        failures.AddRange(LayoutRules.CheckEdge(rt, layer, top: true));
+        failures.AddRange(ColumnRule(rt, page, name));
+        if (WidestGap(page) is { Height: > MaxGap } gap)
+        {
+            failures.Add($"{name}: {gap.Height:0} units empty under {gap.Above}");
+        }
+        var flows = LayoutRules.Flows(layer).Where(f => f.Overflow > 0f).ToList();
+        foreach (var flow in flows)
+        {
+            flow.ScrollOffset = flow.Overflow;
+        }
+        if (flows.Count > 0)
+        {
+            kit.RunAndCapture(driver, 2, $"{width}x{height}-{name}-end");
+            File.Copy(kit.ShotPath($"{width}x{height}-{name}-end"), Path.Combine(folder, name + "-end.png"), overwrite: true);
+            failures.AddRange(LayoutRules.Check(rt, layer));
+            flows.ForEach(f => f.ScrollOffset = 0f);
+            kit.RunFrames(driver, 1);
+        }
+        failures.AddRange(LayoutRules.CheckEdge(rt, layer, top: false).Where(_ => flows.Count == 0));
+        return failures;
+    }
+
+    /// <summary>Only full-width bars and backgrounds, and the scroll bar at the window's edge, leave the page column.</summary>
+    private static IEnumerable<string> ColumnRule(EngineRuntime rt, SceneNode screen, string name)
+    {
+        var canvasSize = rt.CanvasSize;
+        var column = EngineRuntime.ReferenceCanvas.X;
+        var (left, right) = (canvasSize.X / 2 - column / 2 - 1, canvasSize.X / 2 + column / 2 + 1);
+        foreach (var node in screen.SelfAndDescendants().Where(n => n.ActiveInHierarchy && n.Name != "ScrollBar"))
+        {
+            if (node.GetComponent<RectTransform>() is not { } rect)
+            {
+                continue;
+            }
+            var box = rect.WorldRect;
+            if (box.Width < canvasSize.X - 2 && (box.X < left || box.XMax > right))
+            {
+                yield return $"{name}/{node.Name}: x {box.X:0}..{box.XMax:0}, column {left:0}..{right:0}";
+            }
+        }
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ internal static class ConsentPanelBuilder
         var layer = panel.AddComponent<UiLayer>();
         layer.Order = LayerOrder.Consent;
         layer.Cancel = sdk.CloseGDPR; // Escape does what the panel's close button does
+        UiKit.Flow(panel, float.PositiveInfinity);
         var card = UiKit.Box(panel, "Card", UiKit.Center, Vector2.Zero, new Vector2(940, 1440), Palette.Card, 56f);
 
         UiKit.Box(card, "Badge", UiKit.Top, new Vector2(0, -70), new Vector2(150, 150), Palette.Primary, 75f);

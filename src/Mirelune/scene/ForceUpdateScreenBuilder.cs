@@ -15,7 +15,7 @@ internal static class ForceUpdateScreenBuilder
     public static SceneNode Build(SceneNode canvas)
     {
         var screen = UiKit.Panel(canvas, "ForceUpdateScreen", Palette.Background, active: false);
-        screen.AddComponent<PageFlow>();
+        UiKit.Flow(screen);
         // Over everything, and Escape does nothing here: there is no way past it but the update.
         screen.AddComponent<UiLayer>().Order = LayerOrder.ForcedUpdate;
 

@@ -23,7 +23,7 @@ internal static class PageKit
     public static SceneNode Page(SceneNode canvas, string name, string kicker, string title)
     {
         var screen = UiKit.Panel(canvas, name, Palette.Background, active: false);
-        screen.AddComponent<PageFlow>();
+        UiKit.Flow(screen, bottomInset: BottomMargin);
         var header = UiKit.Box(screen, "Header", UiKit.Top, Vector2.Zero, new Vector2(1080, HeaderHeight), Palette.Card);
         UiKit.Box(header, "HeaderLine", UiKit.Bottom, Vector2.Zero, new Vector2(1080, 8), Palette.Primary);
         UiKit.Label(header, "Kicker", kicker, 38f, UiKit.Top, new Vector2(0, -96), new Vector2(ContentWidth, 56), TextAlignment.Left, bold: true, color: Palette.Accent);

@@ -45,7 +45,7 @@ internal static class SkinPacksScreenBuilder
         picture.PreserveAspect = true;
         UiKit.Label(card, "Name", item?.ItemName ?? $"Pack {index + 1}", 48f, left, new Vector2(204, 38), new Vector2(720, 64), TextAlignment.Left, bold: true);
         UiKit.Label(card, "Kind", PackCatalogue.KindOf(item?.ItemExtention).ToUpperInvariant(), 32f, left, new Vector2(204, -14), new Vector2(720, 44), TextAlignment.Left, bold: true, color: Palette.Accent);
-        UiKit.Label(card, "About", item?.ItemCreditsDetails ?? "", 34f, left, new Vector2(204, -58), new Vector2(720, 48), TextAlignment.Left, color: Palette.TextMuted);
+        UiKit.Label(card, "About", item?.ItemCreditsDetails ?? "", 34f, left, new Vector2(204, -60), new Vector2(720, 48), TextAlignment.Left, color: Palette.TextMuted);
         return picture;
     }
 

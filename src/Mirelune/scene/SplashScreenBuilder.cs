@@ -11,7 +11,7 @@ internal static class SplashScreenBuilder
     public static SceneNode Build(SceneNode canvas, Action onStart)
     {
         var screen = UiKit.Panel(canvas, "SplashScreen", Palette.Background);
-        screen.AddComponent<PageFlow>();
+        UiKit.Flow(screen);
         BuildEmblem(screen);
         UiKit.Label(screen, "AppName", "Mirelune", 150f, UiKit.Center, new Vector2(0, 60), new Vector2(1000, 190), bold: true);
         UiKit.Label(screen, "Tagline", "Skins, worlds and add-ons for your block game", 46f, UiKit.Center, new Vector2(0, -70), new Vector2(900, 120), color: Palette.TextMuted);

@@ -3,6 +3,7 @@ using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Scene;
 
@@ -24,6 +25,23 @@ internal static class UiKit
         node.SetActive(active);
         return node;
     }
+
+    /// <summary>
+    /// Lays the screen out from its content: texts grow to their lines and push what is under
+    /// them down, no gap opens wider than a page's largest, and what ends up taller than the
+    /// window scrolls, its lowest part staying <paramref name="bottomInset"/> above the bottom.
+    /// </summary>
+    public static ContentFlow Flow(SceneNode screen, float maxGap = PageFlowGap, float bottomInset = 0f)
+    {
+        var flow = screen.AddComponent<ContentFlow>();
+        flow.MaxGap = maxGap;
+        flow.BottomInset = bottomInset;
+        screen.AddComponent<ScrollView>();
+        return flow;
+    }
+
+    /// <summary>The tallest empty band between two parts of a page, in canvas units (a sixteenth of the reference height).</summary>
+    public const float PageFlowGap = 120f;
 
     /// <summary>A filled panel over the whole parent.</summary>
     public static SceneNode Panel(SceneNode parent, string name, Color color, bool active = true)

@@ -19,7 +19,7 @@ internal static class WelcomeScreenBuilder
     public static SceneNode Build(SceneNode canvas, UiManager ui, LoadDataFromServer packs)
     {
         var screen = UiKit.Panel(canvas, "welcomeScreen", Palette.Background, active: false);
-        screen.AddComponent<PageFlow>();
+        UiKit.Flow(screen, bottomInset: PageKit.BottomMargin);
         UiKit.Box(screen, "Glow", UiKit.Center, new Vector2(0, 180), new Vector2(820, 820), Palette.Card, 410f);
         UiKit.Label(screen, "Kicker", "WELCOME TO", 44f, UiKit.Top, new Vector2(0, -150), new Vector2(960, 70), bold: true, color: Palette.Accent);
         UiKit.Label(screen, "Title", "Mirelune", 140f, UiKit.Top, new Vector2(0, -220), new Vector2(960, 180), bold: true);

@@ -1,6 +1,7 @@
 using Mirelune.Engine;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Platform;
 
@@ -21,6 +22,8 @@ public sealed class OverlayLayer(SceneNode canvas)
         {
             overlay = new SceneNode(NodeName, canvas);
             overlay.AddComponent<RectTransform>().Stretch();
+            // The dialogs lay out from their content too: a text that wraps to more lines grows its sheet.
+            overlay.AddComponent<ContentFlow>();
         }
         overlay.SetActive(true);
         overlay.SetAsLastSibling();
