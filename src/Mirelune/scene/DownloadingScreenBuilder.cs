@@ -45,8 +45,8 @@ internal static class DownloadingScreenBuilder
     {
         var row = UiKit.Box(holder, "UIDownloadingRowTemplate", UiKit.Top, Vector2.Zero, new Vector2(PageKit.ContentWidth, RowHeight), Palette.Card, 36f);
         var left = new Vector2(0f, 0.5f);
-        UiKit.Label(row, "Label", "Pack", 44f, left, new Vector2(140, 52), new Vector2(200, 60), TextAlignment.Left, bold: true);
-        UiKit.Label(row, PackRows.NameTextName, "", 38f, left, new Vector2(340, 52), new Vector2(580, 60), TextAlignment.Left, color: Palette.TextMuted);
+        UiKit.Label(row, "Label", "Pack", 44f, left, new Vector2(140, 52), new Vector2(200, 60), TextAlignment.Left, bold: true).MaxLines = 1;
+        UiKit.Label(row, PackRows.NameTextName, "", 38f, left, new Vector2(340, 52), new Vector2(580, 60), TextAlignment.Left, color: Palette.TextMuted).MaxLines = 1;
         var icon = UiKit.Box(row, "Icon", left, new Vector2(32, 0), new Vector2(84, 84), Palette.Primary, 42f);
         UiKit.Label(icon, "Arrow", "\u2193", 56f, UiKit.Center, Vector2.Zero, new Vector2(84, 84), bold: true);
         UiKit.Bar(row, "Progress", left, new Vector2(140, -6), new Vector2(780, 28));

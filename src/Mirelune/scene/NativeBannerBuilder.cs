@@ -28,6 +28,7 @@ internal static class NativeBannerBuilder
         var topRight = new Vector2(1f, 1f);
         UiKit.Label(container, "Kicker", "YOU MIGHT LIKE", 30f, topRight, new Vector2(-24, -40), new Vector2(290, 44), TextAlignment.TopLeft, bold: true, color: Palette.Accent);
         var name = UiKit.Label(container, "GameName", "", 46f, topRight, new Vector2(-24, -92), new Vector2(290, 130), TextAlignment.TopLeft, bold: true);
+        name.MaxLines = 2;
         var play = UiKit.Button(container, "PlayButton", "Get it", new Vector2(1f, 0f), new Vector2(-24, 40), new Vector2(290, 104));
 
         banner._gameName = name;

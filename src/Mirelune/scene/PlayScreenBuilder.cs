@@ -46,7 +46,7 @@ internal static class PlayScreenBuilder
     {
         var row = UiKit.Box(holder, "UIImportingRowTemplate", UiKit.Top, Vector2.Zero, new Vector2(PageKit.ContentWidth, 110), Palette.Card, 30f);
         var left = new Vector2(0f, 0.5f);
-        UiKit.Label(row, "Label", "Pack", 46f, left, new Vector2(40, 0), new Vector2(520, 70), TextAlignment.Left, bold: true);
+        UiKit.Label(row, "Label", "Pack", 46f, left, new Vector2(40, 0), new Vector2(520, 70), TextAlignment.Left, bold: true).MaxLines = 1;
         UiKit.Button(row, "ImportButton", "Import", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(280, 88));
         return row;
     }

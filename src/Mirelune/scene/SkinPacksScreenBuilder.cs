@@ -43,9 +43,10 @@ internal static class SkinPacksScreenBuilder
         // White, so the picture shows in its own colours once the catalogue's logo is put in.
         var picture = UiKit.Box(card, "Picture", left, new Vector2(24, 0), new Vector2(150, 150), Color.White).GetComponent<Image>()!;
         picture.PreserveAspect = true;
-        UiKit.Label(card, "Name", item?.ItemName ?? $"Pack {index + 1}", 48f, left, new Vector2(204, 38), new Vector2(720, 64), TextAlignment.Left, bold: true);
+        // The catalogue's names and credits: a long one ends in "…".
+        UiKit.Label(card, "Name", item?.ItemName ?? $"Pack {index + 1}", 48f, left, new Vector2(204, 38), new Vector2(720, 64), TextAlignment.Left, bold: true).MaxLines = 1;
         UiKit.Label(card, "Kind", PackCatalogue.KindOf(item?.ItemExtention).ToUpperInvariant(), 32f, left, new Vector2(204, -14), new Vector2(720, 44), TextAlignment.Left, bold: true, color: Palette.Accent);
-        UiKit.Label(card, "About", item?.ItemCreditsDetails ?? "", 34f, left, new Vector2(204, -60), new Vector2(720, 48), TextAlignment.Left, color: Palette.TextMuted);
+        UiKit.Label(card, "About", item?.ItemCreditsDetails ?? "", 34f, left, new Vector2(204, -60), new Vector2(720, 48), TextAlignment.Left, color: Palette.TextMuted).MaxLines = 2;
         return picture;
     }
 

@@ -39,6 +39,7 @@ internal static class VideoBoxBuilder
         var topLeft = new Vector2(0f, 1f);
         UiKit.Label(container, "Kicker", "FROM OUR STUDIO", 32f, topLeft, new Vector2(206, -34), new Vector2(700, 46), TextAlignment.TopLeft, bold: true, color: Palette.Accent);
         var name = UiKit.Label(container, "GameName", "", 54f, topLeft, new Vector2(206, -84), new Vector2(720, 72), TextAlignment.TopLeft, bold: true);
+        name.MaxLines = 1;
         UiKit.Label(container, "Tagline", "Watch it, then get it free", 36f, topLeft, new Vector2(206, -162), new Vector2(440, 100), TextAlignment.TopLeft, color: Palette.TextMuted);
         var play = UiKit.Button(container, "PlayButton", "Get it", new Vector2(1f, 0f), new Vector2(-28, 28), new Vector2(260, 104));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.UI.Layout;
@@ -12,7 +13,8 @@ namespace Mirelune.Engine.UI.Layout;
 /// </summary>
 public sealed class ContentFlow : Component
 {
-    internal readonly Dictionary<RectTransform, Placement> Placements = [];
+    /// <summary>Kept beside each node without holding it: a node destroyed (a rebuilt list's row) takes its entry with it.</summary>
+    internal readonly ConditionalWeakTable<RectTransform, Placement> Placements = [];
 
     /// <summary>The tallest empty band between two of the node's parts, canvas units; larger ones close.</summary>
     public float MaxGap { get; set; } = float.PositiveInfinity;

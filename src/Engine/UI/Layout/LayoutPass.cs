@@ -13,6 +13,9 @@ namespace Mirelune.Engine.UI.Layout;
 /// </summary>
 public static class LayoutPass
 {
+    /// <summary>The parts of a node with no children; never added to.</summary>
+    private static readonly List<Part> NoParts = [];
+
     /// <summary>Parts whose tops lie this close (canvas units) form a row and move together.</summary>
     private const float RowTolerance = 12f;
 
@@ -69,8 +72,8 @@ public static class LayoutPass
         PlaceBar(flow, pixelsPerUnit);
         foreach (var t in touched)
         {
-            var placement = flow.Placements[t];
-            placement.SetPosition = t.AnchoredPosition;
+            flow.Placements.TryGetValue(t, out var placement);
+            placement!.SetPosition = t.AnchoredPosition;
             placement.SetSize = t.SizeDelta;
         }
     }
@@ -119,7 +122,7 @@ public static class LayoutPass
         {
             if (!flow.Placements.TryGetValue(rect, out var placement))
             {
-                flow.Placements[rect] = new ContentFlow.Placement(rect.AnchoredPosition, rect.SizeDelta);
+                flow.Placements.Add(rect, new ContentFlow.Placement(rect.AnchoredPosition, rect.SizeDelta));
             }
             else if (rect.AnchoredPosition != placement.SetPosition || rect.SizeDelta != placement.SetSize)
             {
@@ -159,6 +162,11 @@ public static class LayoutPass
     /// </summary>
     private static List<Part> MeasureChildren(ContentFlow flow, SceneNode node, UiRect placed, ITextMeasure measure, out float growth)
     {
+        growth = 0f;
+        if (node.Children.Count == 0)
+        {
+            return NoParts;
+        }
         var parts = new List<Part>();
         foreach (var child in node.Children)
         {
@@ -173,8 +181,11 @@ public static class LayoutPass
         }
 
         // From the top down (y grows upwards): a part moves down as far as the lowest point that
-        // what lies above it, across its width, moved to; a row of parts moves as one.
+        // what lies above it, across its width, moved to; a row of parts moves as one. Only parts
+        // that moved or grew can push, and of those only the ones not outdone by a wider one.
         var flowing = parts.Where(p => !p.Stretched).OrderByDescending(p => p.Placed.YMax).ToList();
+        var waiting = new List<Part>();
+        var pushing = new List<Part>();
         for (var i = 0; i < flowing.Count;)
         {
             var rowTop = flowing[i].Placed.YMax;
@@ -183,12 +194,20 @@ public static class LayoutPass
             {
                 end++;
             }
+            var rowLowestTop = flowing[end - 1].Placed.YMax;
+            for (var w = waiting.Count - 1; w >= 0; w--)
+            {
+                if (waiting[w].Placed.Y >= rowLowestTop - RowTolerance)
+                {
+                    AddPusher(pushing, waiting[w]);
+                    waiting.RemoveAt(w);
+                }
+            }
             var shift = 0f;
             for (var k = i; k < end; k++)
             {
-                for (var j = 0; j < i; j++)
+                foreach (var above in pushing)
                 {
-                    var above = flowing[j];
                     if (above.Placed.Y >= flowing[k].Placed.YMax - RowTolerance && Across(above.Placed, flowing[k].Placed))
                     {
                         shift = MathF.Max(shift, above.Shift + above.Growth);
@@ -198,11 +217,14 @@ public static class LayoutPass
             for (var k = i; k < end; k++)
             {
                 flowing[k].Shift = shift;
+                if (shift + flowing[k].Growth > 0f)
+                {
+                    waiting.Add(flowing[k]);
+                }
             }
             i = end;
         }
 
-        growth = 0f;
         if (flowing.Count > 0)
         {
             var placedLowest = flowing.Min(p => p.Placed.Y);
@@ -216,6 +238,26 @@ public static class LayoutPass
         }
         return parts;
     }
+
+    /// <summary>
+    /// Adds a part that pushes what lies under it, unless one as wide pushes as far already;
+    /// drops those it outdoes. Once a part pushes, it does so for every part further down.
+    /// </summary>
+    private static void AddPusher(List<Part> pushing, Part part)
+    {
+        var reach = part.Shift + part.Growth;
+        foreach (var other in pushing)
+        {
+            if (Covers(other.Placed, part.Placed) && other.Shift + other.Growth >= reach)
+            {
+                return;
+            }
+        }
+        pushing.RemoveAll(other => Covers(part.Placed, other.Placed) && other.Shift + other.Growth <= reach);
+        pushing.Add(part);
+    }
+
+    private static bool Covers(UiRect wide, UiRect narrow) => wide.X <= narrow.X && wide.XMax >= narrow.XMax;
 
     /// <summary>How much taller than placed a node's text needs its box to be.</summary>
     private static float TextGrowth(SceneNode node, UiRect box, ITextMeasure measure)
@@ -237,7 +279,7 @@ public static class LayoutPass
             var rect = part.Rect;
             var anchor = rect.AnchorMin.Y;
             var pivot = rect.Pivot.Y;
-            var home = flow.Placements[rect];
+            flow.Placements.TryGetValue(rect, out var home);
             if (part.Stretched)
             {
                 // It grows with its parent; its own children are placed against its new size.
@@ -252,7 +294,7 @@ public static class LayoutPass
                 // (so even a part anchored to the middle or the bottom stays put), and this node
                 // grows below its pivot too.
                 var dy = -part.Shift - (1f - pivot) * part.Growth + (1f - anchor) * parentGrowth;
-                rect.AnchoredPosition = home.HomePosition + new Vector2(0f, dy);
+                rect.AnchoredPosition = home!.HomePosition + new Vector2(0f, dy);
                 rect.SizeDelta = home.HomeSize + new Vector2(0f, part.Growth);
             }
             Arrange(flow, part.Children, part.Growth);
