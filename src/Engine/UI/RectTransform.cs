@@ -47,6 +47,16 @@ public sealed class RectTransform : Component
         set => SetDrawn(ref sizeDelta, value);
     }
 
+    /// <summary>
+    /// Sets the place and size without asking for a redraw: the layout pass puts every node back
+    /// and moves it again each frame, and asks for one redraw when something ended up elsewhere.
+    /// </summary>
+    internal void SetQuietly(Vector2 position, Vector2 size)
+    {
+        anchoredPosition = position;
+        sizeDelta = size;
+    }
+
     /// <summary>Fills the parent, inset by the given margin on every side.</summary>
     public RectTransform Stretch(float margin = 0f)
     {

@@ -56,5 +56,7 @@ public sealed class ContentFlow : Component
         public Vector2 HomeSize = size;
         public Vector2 SetPosition = position;
         public Vector2 SetSize = size;
+        public Vector2 StartPosition = position;
+        public Vector2 StartSize = size;
     }
 }

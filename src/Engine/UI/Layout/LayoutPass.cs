@@ -55,8 +55,10 @@ public static class LayoutPass
         }
         var viewport = rect.WorldRect;
         flow.Viewport = viewport;
-        // Scrolled to the end, the lowest part rests as far above the bottom as placed, but never more than the inset.
-        var floor = MathF.Min(viewport.Y + flow.BottomInset, Lowest(flow) ?? viewport.Y);
+        // Scrolled to the end, the lowest part rests as far above the bottom as placed, but never
+        // more than the inset; parts placed past the bottom already rest at the inset.
+        var placedLowest = Lowest(flow) ?? viewport.Y;
+        var floor = placedLowest >= viewport.Y ? MathF.Min(placedLowest, viewport.Y + flow.BottomInset) : viewport.Y + flow.BottomInset;
         var parts = MeasureChildren(flow, flow.Node, viewport, measure, out _);
         Arrange(flow, parts, 0f);
         CloseGaps(flow, parts);
@@ -66,15 +68,21 @@ public static class LayoutPass
         {
             foreach (var part in parts)
             {
-                part.Rect.AnchoredPosition += new Vector2(0f, flow.ScrollOffset);
+                part.Rect.SetQuietly(part.Rect.AnchoredPosition + new Vector2(0f, flow.ScrollOffset), part.Rect.SizeDelta);
             }
         }
         PlaceBar(flow, pixelsPerUnit);
+        var moved = false;
         foreach (var t in touched)
         {
             flow.Placements.TryGetValue(t, out var placement);
             placement!.SetPosition = t.AnchoredPosition;
             placement.SetSize = t.SizeDelta;
+            moved |= t.AnchoredPosition != placement.StartPosition || t.SizeDelta != placement.StartSize;
+        }
+        if (moved)
+        {
+            flow.Node.Runtime?.Frames.Redraw();
         }
     }
 
@@ -124,15 +132,19 @@ public static class LayoutPass
             {
                 flow.Placements.Add(rect, new ContentFlow.Placement(rect.AnchoredPosition, rect.SizeDelta));
             }
-            else if (rect.AnchoredPosition != placement.SetPosition || rect.SizeDelta != placement.SetSize)
-            {
-                placement.HomePosition = rect.AnchoredPosition;
-                placement.HomeSize = rect.SizeDelta;
-            }
             else
             {
-                rect.AnchoredPosition = placement.HomePosition;
-                rect.SizeDelta = placement.HomeSize;
+                placement.StartPosition = rect.AnchoredPosition;
+                placement.StartSize = rect.SizeDelta;
+                if (rect.AnchoredPosition != placement.SetPosition || rect.SizeDelta != placement.SetSize)
+                {
+                    placement.HomePosition = rect.AnchoredPosition;
+                    placement.HomeSize = rect.SizeDelta;
+                }
+                else
+                {
+                    rect.SetQuietly(placement.HomePosition, placement.HomeSize);
+                }
             }
             touched.Add(rect);
         }
@@ -294,8 +306,7 @@ public static class LayoutPass
                 // (so even a part anchored to the middle or the bottom stays put), and this node
                 // grows below its pivot too.
                 var dy = -part.Shift - (1f - pivot) * part.Growth + (1f - anchor) * parentGrowth;
-                rect.AnchoredPosition = home!.HomePosition + new Vector2(0f, dy);
-                rect.SizeDelta = home.HomeSize + new Vector2(0f, part.Growth);
+                rect.SetQuietly(home!.HomePosition + new Vector2(0f, dy), home.HomeSize + new Vector2(0f, part.Growth));
             }
             Arrange(flow, part.Children, part.Growth);
         }
@@ -331,7 +342,7 @@ public static class LayoutPass
             }
             if (lift > 0f)
             {
-                part.Rect.AnchoredPosition += new Vector2(0f, lift);
+                part.Rect.SetQuietly(part.Rect.AnchoredPosition + new Vector2(0f, lift), part.Rect.SizeDelta);
             }
             floor = MathF.Min(floor ?? bottom, bottom);
         }

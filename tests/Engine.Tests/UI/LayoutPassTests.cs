@@ -1,0 +1,123 @@
+using System.Numerics;
+using Mirelune.Engine.Hosting;
+using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
+using Mirelune.Engine.UI.Layout;
+
+namespace Mirelune.Engine.Tests.UI;
+
+/// <summary>
+/// The layout pass on the stepped host, with the headless metrics (characters half as wide as
+/// tall): a card whose text wraps to more lines than placed, parts under it, and a page taller
+/// than the 1080x1920 canvas.
+/// </summary>
+public sealed class LayoutPassTests
+{
+    // 40-unit text: 20 units a character, 45 to a 900-unit line; lines 46 apart.
+    private const string ThreeLines = "Packs are made by players for players, so keep the credits in them and share the app or the maker's page.";
+
+    private sealed class Page(SteppedHost host)
+    {
+        public SceneNode Canvas { get; } = Make(host.Runtime.Root, "Canvas", stretch: true);
+        public ContentFlow Flow => Canvas.GetComponent<ContentFlow>()!;
+
+        public static SceneNode Make(SceneNode parent, string name, bool stretch = false)
+        {
+            var node = new SceneNode(name, parent);
+            var rect = node.AddComponent<RectTransform>();
+            if (stretch)
+            {
+                rect.Stretch();
+                node.AddComponent<ContentFlow>();
+            }
+            return node;
+        }
+
+        public static SceneNode Box(SceneNode parent, string name, float top, Vector2 size, float x = 0f)
+        {
+            var node = new SceneNode(name, parent);
+            node.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(x, -top), size);
+            node.AddComponent<Image>();
+            return node;
+        }
+
+        public static Text Label(SceneNode parent, string name, string content, float top, float x = 0f, float width = 900f)
+        {
+            var node = new SceneNode(name, parent);
+            node.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(x, -top), new Vector2(width, 60));
+            var text = node.AddComponent<Text>();
+            text.Content = content;
+            text.FontSize = 40f;
+            return text;
+        }
+    }
+
+    private static UiRect Rect(SceneNode root, string name) => root.Find(name)!.GetComponent<RectTransform>()!.WorldRect;
+
+    [Fact]
+    public void A_text_that_wraps_grows_its_box_its_card_and_moves_what_lies_under_both_down_and_back_up_when_it_shrinks()
+    {
+        using var host = new SteppedHost();
+        var page = new Page(host);
+        var card = Page.Box(page.Canvas, "Card", 100, new Vector2(1000, 300));
+        Page.Label(card, "Title", "Rules", 20);
+        var body = Page.Label(card, "Body", "Rules", 100, x: -50f, width: 800f);
+        Page.Label(card, "Side", "Side", 100, x: 440f, width: 100f);
+        Page.Label(card, "Footer", "Footer", 220, x: -50f, width: 800f);
+        Page.Box(page.Canvas, "Below", 450, new Vector2(1000, 100));
+        host.Step();
+        var placed = new[] { "Card", "Title", "Body", "Side", "Footer", "Below" }.ToDictionary(n => n, n => Rect(page.Canvas, n));
+
+        body.Content = ThreeLines; // 106 characters, 40 to an 800-unit line
+        host.Step();
+
+        // Three lines: 2 x 46 + 40 = 132 units where 60 were placed, so 72 more, below the body's top.
+        Assert.Equal(3, body.LayOut().Lines.Count);
+        var grown = 72f;
+        Assert.Equal(placed["Body"].YMax, Rect(page.Canvas, "Body").YMax, 2);
+        Assert.Equal(60f + grown, Rect(page.Canvas, "Body").Height, 2);
+        Assert.Equal(placed["Footer"].Y - grown, Rect(page.Canvas, "Footer").Y, 2);
+        Assert.Equal(300f + grown, Rect(page.Canvas, "Card").Height, 2);
+        Assert.Equal(placed["Below"].Y - grown, Rect(page.Canvas, "Below").Y, 2);
+        // Beside the body, not under it, and above it: where they were placed.
+        Assert.Equal(placed["Side"], Rect(page.Canvas, "Side"));
+        Assert.Equal(placed["Title"], Rect(page.Canvas, "Title"));
+
+        // Frame after frame nothing creeps, and a frame that moves nothing asks for no redraw.
+        var redraws = host.Runtime.Frames.RedrawCount;
+        host.Step(3);
+        Assert.Equal(placed["Below"].Y - grown, Rect(page.Canvas, "Below").Y, 2);
+        Assert.Equal(redraws, host.Runtime.Frames.RedrawCount);
+
+        body.Content = "Short";
+        host.Step();
+        Assert.All(placed, p => Assert.Equal(p.Value, Rect(page.Canvas, p.Key)));
+    }
+
+    [Fact]
+    public void Parts_taller_than_the_canvas_scroll_and_scrolling_brings_a_part_into_view()
+    {
+        using var host = new SteppedHost();
+        var page = new Page(host);
+        page.Flow.BottomInset = 100f;
+        for (var i = 0; i < 12; i++)
+        {
+            Page.Box(page.Canvas, $"Row{i}", 100 + i * 200, new Vector2(1000, 180));
+        }
+        host.Step();
+
+        // Twelve rows end 2480 below the top: 560 past the bottom, and the inset on top of that.
+        Assert.Equal(660f, page.Flow.Overflow, 2);
+        var last = Rect(page.Canvas, "Row11");
+        page.Flow.ScrollIntoView(last);
+        Assert.Equal(100f - last.Y, page.Flow.ScrollOffset, 2);
+        host.Step();
+        Assert.Equal(100f, Rect(page.Canvas, "Row11").Y, 2);
+        Assert.Equal(1920f - 100f + page.Flow.ScrollOffset, Rect(page.Canvas, "Row0").YMax, 2);
+
+        page.Flow.ScrollOffset = 1e6f; // past the end: held at the end
+        host.Step();
+        Assert.Equal(page.Flow.Overflow, page.Flow.ScrollOffset);
+        Assert.Equal(100f, Rect(page.Canvas, "Row11").Y, 2);
+    }
+}
