@@ -17,7 +17,7 @@ public sealed class NamespaceLayerTests
         ("services", ["Threading", "Storage", "Graphics"]),
         ("routines", ["Routines"]),
         ("network", ["Net"]),
-        (Run, ["", "Scene", "UI"]),
+        (Run, ["", "Scene", "UI", "UI.Layout"]),
         ("players", ["Video"]),
         ("hosting", ["Hosting"]),
     ];
