@@ -322,6 +322,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         renderer.Dispose();
         PointerEvents.Uninstall();
         Raylib.CloseWindow();
+        WindowLoss.Release();
         Volatile.Write(ref openWindows, 0);
     }
 

@@ -6,14 +6,17 @@ namespace Mirelune.Engine.Desktop;
 /// <summary>
 /// Reads the full symbol table (.symtab) of a 64-bit little-endian ELF shared library: the
 /// addresses, relative to where the library is loaded, of functions it holds but does not export.
+/// Only functions defined in the library count: a variable or an undefined reference of the same
+/// name is never taken for one.
 /// </summary>
 internal static class ElfSymbols
 {
     private const int SymbolTableType = 2; // SHT_SYMTAB
     private const int SectionHeaderSize = 64;
     private const int SymbolSize = 24;
+    private const int FunctionType = 2; // STT_FUNC, the low four bits of st_info
 
-    /// <summary>The value of every symbol whose name (its ASCII bytes) is wanted.</summary>
+    /// <summary>The value of every function whose name (its ASCII bytes) is wanted.</summary>
     public static Dictionary<string, ulong> Find(string path, Func<ReadOnlySpan<byte>, bool> wanted)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
@@ -46,7 +49,9 @@ internal static class ElfSymbols
                 var symbol = symbols.Slice(at, SymbolSize);
                 var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbol);
                 var value = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
-                if (value == 0 || nameAt <= 0 || nameAt >= strings.Length)
+                var isFunction = (symbol[4] & 0xF) == FunctionType;
+                var defined = BinaryPrimitives.ReadUInt16LittleEndian(symbol[6..]) != 0; // st_shndx: 0 is undefined
+                if (!isFunction || !defined || value == 0 || nameAt <= 0 || nameAt >= strings.Length)
                 {
                     continue;
                 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Mirelune.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Mirelune.Engine.Desktop;
@@ -24,6 +25,9 @@ internal static class GlfwFunctions
     /// </summary>
     public static void Prepare() => _ = Functions.Value;
 
+    /// <summary>The library file whose symbol table was read (the log says it once); empty when none was.</summary>
+    public static string LibraryRead => Functions.Value.Library;
+
     /// <summary>The address of each named function; false, with the reason, when any is missing.</summary>
     public static bool TryFind(IReadOnlyList<string> names, out Dictionary<string, nint> found, out string why)
     {
@@ -39,7 +43,7 @@ internal static class GlfwFunctions
             if (!addresses.TryGetValue(name, out var address))
             {
                 found = [];
-                why = $"{table.FileName} has no full symbol table";
+                why = $"{Path.GetFileName(table.Library)} has no full symbol table";
                 return false;
             }
             found[name] = address;
@@ -63,14 +67,14 @@ internal static class GlfwFunctions
                 return new Table(null, "", "raylib's library file was not found among the loaded ones");
             }
             var symbols = ElfSymbols.Find(path, name => name.StartsWith("glfw"u8) || name.SequenceEqual(AnchorName));
-            var fileName = Path.GetFileName(path);
+            Log.Info($"GLFW's functions were read from the symbol table of '{path}': {symbols.Count} found.");
             if (!symbols.TryGetValue(Anchor, out var anchor))
             {
-                return new Table(null, fileName, $"{fileName} has no full symbol table");
+                return new Table(null, path, $"{Path.GetFileName(path)} has no full symbol table");
             }
             // The symbol table gives addresses as if the library were loaded at 0.
             var start = exported - (nint)anchor;
-            return new Table(symbols.ToDictionary(s => s.Key, s => start + (nint)s.Value, StringComparer.Ordinal), fileName, "");
+            return new Table(symbols.ToDictionary(s => s.Key, s => start + (nint)s.Value, StringComparer.Ordinal), path, "");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -102,5 +106,5 @@ internal static class GlfwFunctions
     }
 
     /// <summary>GLFW's functions by name, or null with the reason none can be found.</summary>
-    private sealed record Table(Dictionary<string, nint>? Addresses, string FileName, string Why);
+    private sealed record Table(Dictionary<string, nint>? Addresses, string Library, string Why);
 }

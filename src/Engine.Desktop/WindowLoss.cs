@@ -8,7 +8,8 @@ namespace Mirelune.Engine.Desktop;
 /// Keeps the app alive when its X window is destroyed from outside (a window manager's "destroy",
 /// `xdotool windowclose`): Xlib's own error handler would print the error and end the process at
 /// once, before the stores are saved. Ours notes the loss, so the frame loop ends as for a close,
-/// and lets every other X error pass with a log line.
+/// and lets every other X error pass with a log line. When the window closes, the handler that
+/// was there before is put back.
 /// </summary>
 internal static unsafe class WindowLoss
 {
@@ -16,6 +17,8 @@ internal static unsafe class WindowLoss
 
     private static nuint window;
     private static bool errorSeen;
+    private static nint previous;
+    private static bool installed;
 
     /// <summary>Whether an X request on our window failed because the window is gone.</summary>
     public static bool WindowGone { get; private set; }
@@ -41,12 +44,37 @@ internal static unsafe class WindowLoss
         }
         try
         {
-            XSetErrorHandler(&OnError);
+            var before = XSetErrorHandler(&OnError);
+            if (!installed)
+            {
+                previous = before;
+                installed = true;
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Info($"X errors are left to Xlib ({ex.Message}).");
         }
+    }
+
+    /// <summary>Puts back the handler that was there before <see cref="Watch"/> (call when the window has closed).</summary>
+    public static void Release()
+    {
+        if (!installed)
+        {
+            return;
+        }
+        installed = false;
+        window = 0;
+        _ = XSetErrorHandler((delegate* unmanaged[Cdecl]<nint, ErrorEvent*, int>)previous);
+    }
+
+    /// <summary>The X error handler in place now (for tests); it is left as it was.</summary>
+    internal static nint CurrentHandler()
+    {
+        var current = XSetErrorHandler(null);
+        _ = XSetErrorHandler((delegate* unmanaged[Cdecl]<nint, ErrorEvent*, int>)current);
+        return current;
     }
 
     [DllImport("libX11.so.6")]
