@@ -80,16 +80,21 @@ public sealed class StaticHostTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"killed with {kept} bytes of the large pack on disk");
         Assert.Equal(earlier, SHA256.HashData(File.ReadAllBytes(stored)));
 
-        // The next start fetches only the rest (206) and the stored pack is the exported file.
+        // The next start fetches only the rest (206) after what the part's record vouches for,
+        // which is at most what was on disk, and the stored pack is the exported file.
         seen = nginx.Requests().Count;
+        const string ResumedLine = "INFO Pack 5 was resumed after byte ";
+        long resumedFrom;
         using (var resumed = install.Start(Road(), options))
         {
             resumed.FinishCleanly();
-            Assert.Single(resumed.Log.Lines, l => l.StartsWith("INFO Pack 5 was resumed after byte ", StringComparison.Ordinal));
+            var line = Assert.Single(resumed.Log.Lines, l => l.StartsWith(ResumedLine, StringComparison.Ordinal));
+            resumedFrom = long.Parse(line[ResumedLine.Length..].TrimEnd('.'), System.Globalization.CultureInfo.InvariantCulture);
         }
+        Assert.InRange(resumedFrom, 1, kept);
         var large = Assert.Single(PackRequests(nginx, seen), r => r.Path == LargePackPath);
         Assert.Equal(206, large.Status);
-        Assert.InRange(large.Bytes, 1, new FileInfo(Path.Combine(Export, DemoFiles.LargePackUrl)).Length - kept);
+        Assert.Equal(new FileInfo(Path.Combine(Export, DemoFiles.LargePackUrl)).Length - resumedFrom, large.Bytes);
         AssertPacksAreTheExported();
         Assert.Empty(Directory.GetFiles(install.Data, "*.download"));
     }
