@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 
 namespace Mirelune.DemoServer.Tests;
 
@@ -22,10 +23,22 @@ public sealed class BackgroundDemoServerTests
     public async Task A_request_made_before_serving_waits_for_it_and_is_answered()
     {
         using var server = BackgroundDemoServer.Bind();
-        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var handler = new SocketsHttpHandler
+        {
+            // The bound socket takes the connection into its queue before anything serves it.
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                connected.TrySetResult();
+                return new NetworkStream(socket, ownsSocket: true);
+            },
+        };
+        using var client = new HttpClient(handler) { BaseAddress = server.BaseAddress };
 
         var early = client.GetAsync("health");
-        await Task.Delay(300);
+        await connected.Task.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.False(early.IsCompleted, "answered before the server was asked to serve");
         server.Serve();
 

@@ -48,6 +48,9 @@ internal sealed class DecodeAhead : IDisposable
     /// <summary>Decoding stopped and every picture it made has been taken.</summary>
     public bool HasEnded => ready.Reader.Completion.IsCompleted;
 
+    /// <summary>Whether the decoder waits for the frame loop to take pictures: it decodes nothing meanwhile.</summary>
+    internal bool WaitsForRoom => Volatile.Read(ref roomWanted) is not null;
+
     /// <summary>Why decoding stopped, once every picture decoded before the fault has been taken.</summary>
     public string? Failure => HasEnded ? failure : null;
 

@@ -128,9 +128,8 @@ public sealed class HttpTests : IClassFixture<DemoServerFixture>, IDisposable
         var waiting = Http.Get(server.Url("demo/bytes/1000?_delay=20000"));
         var quiet = Http.Get(server.Url("demo/bytes/1000?_stall=20000"));
         var file = Http.GetFile(server.Url("demo/bytes/100000?_slow=1000"), Path.Combine(Downloads, "slow.bin"));
-#pragma warning disable RS0030 // gives the three transfers time to reach the stages named above
-        Thread.Sleep(300);
-#pragma warning restore RS0030
+        // The body of the quiet one and of the file have begun: all three are under way.
+        Assert.True(host.RunUntil(() => quiet.BytesReceived > 0 && file.BytesReceived > 0, maxAppSeconds: 3600, maxWallSeconds: 20), "the transfers never began");
 
         Http.Dispose();
 

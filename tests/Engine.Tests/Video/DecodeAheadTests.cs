@@ -18,14 +18,14 @@ public sealed class DecodeAheadTests
         Assert.True(await source.TryDecodeNextAsync(first, CancellationToken.None));
         using var ahead = new DecodeAhead(source, first);
 
-        await Until(() => ahead.Buffered == DecodeAhead.Capacity);
+        await Until(() => ahead.Buffered == DecodeAhead.Capacity && ahead.WaitsForRoom);
         var decoded = source.Decoded;
         for (var taken = 0; taken < DecodeAhead.Capacity - DecodeAhead.Refill - 1; taken++)
         {
             Assert.True(ahead.TryTake(out _));
         }
-        // Still above the refill mark: nothing is decoded, however long it waits.
-        await Task.Delay(200);
+        // Still above the refill mark: the decoder is not woken, so it decodes nothing.
+        Assert.True(ahead.WaitsForRoom, "a take above the refill mark woke the decoder");
         Assert.Equal(decoded, source.Decoded);
 
         Assert.True(ahead.TryTake(out _));
