@@ -13,18 +13,17 @@ namespace Mirelune.Scene;
 /// </summary>
 internal static class PrivacyChoicesLinkBuilder
 {
-    public const Key ShortcutKey = Key.P;
+    private const Key OpenKey = Key.P;
 
-    public static Button Build(SceneNode canvas, ZelvanSdkManager sdk)
+    public static void Build(SceneNode canvas, ZelvanSdkManager sdk)
     {
         // Above the pages' header lines, so it covers none of their text.
         var link = UiKit.Button(canvas, "PrivacyChoicesButton", "Privacy choices", new Vector2(0f, 1f), new Vector2(20, -8), new Vector2(280, 56), sdk.OpenPrivacyChoices, Color.Clear);
         var label = link.Node.Find("Label")!.GetComponent<Text>()!;
         label.Color = Palette.Accent;
         label.FontSize = 30f;
-        var key = link.Node.AddComponent<Mirelune.Engine.UI.ShortcutKey>();
-        key.Key = ShortcutKey;
+        var key = link.Node.AddComponent<ShortcutKey>();
+        key.Key = OpenKey;
         key.Target = link;
-        return link;
     }
 }

@@ -1,5 +1,6 @@
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Platform.Ads;
 
 namespace ZelvanSdk;
 
@@ -16,10 +17,10 @@ public sealed class PrivacyChoiceLabel : Component
         }
     }
 
-    internal static string Describe(PrivacyChoice choice, Mirelune.Platform.Ads.AdConsent consent) => choice switch
+    internal static string Describe(PrivacyChoice choice, AdConsent consent) => choice switch
     {
         PrivacyChoice.Accepted => "Your choice: you have agreed. You can decline at any time.",
-        PrivacyChoice.Declined when consent == Mirelune.Platform.Ads.AdConsent.Withdrawn => "Your choice: you have withdrawn your consent. No ads are loaded until you start the app again.",
+        PrivacyChoice.Declined when consent == AdConsent.Withdrawn => "Your choice: you have withdrawn your consent. No ads are loaded until you start the app again.",
         PrivacyChoice.Declined => "Your choice: you have declined. Ads are not personalised.",
         _ => "You have not chosen yet. Until you do, no ads are loaded and nothing is sent.",
     };

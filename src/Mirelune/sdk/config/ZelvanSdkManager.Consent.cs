@@ -48,14 +48,18 @@ public sealed partial class ZelvanSdkManager
     public static PrivacyChoice ReadPrivacyChoice(PreferenceStore preferences)
     {
         ArgumentNullException.ThrowIfNull(preferences);
-        var accepted = preferences.GetInt(PrivacyAcceptedKey, 0);
-        var declined = preferences.GetInt(PrivacyDeclinedKey, 0);
-        return (accepted, declined) switch
+        return (Stored(PrivacyAcceptedKey), Stored(PrivacyDeclinedKey)) switch
         {
             (1, 0) => PrivacyChoice.Accepted,
             (0, 1) => PrivacyChoice.Declined,
             _ => PrivacyChoice.None,
         };
+
+        // A missing key is 0; one that holds a text instead of a number is damaged (null).
+        int? Stored(string key) =>
+            !preferences.HasKey(key) ? 0
+            : preferences.GetInt(key, int.MinValue) is var value and not int.MinValue ? value
+            : null;
     }
 
     /// <summary>The panel's accept button: consent is stored and what waited for it starts.</summary>

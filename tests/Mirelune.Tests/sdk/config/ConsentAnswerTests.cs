@@ -233,6 +233,7 @@ public sealed class ConsentAnswerTests : IAsyncLifetime
     [InlineData("PrivacyDeclined", 2, null)]
     [InlineData("PrivacyAccepted", 1, 1)]
     [InlineData("PrivacyAccepted", null, null, "yes")]
+    [InlineData("PrivacyAccepted", null, 1, "0")]
     public void A_damaged_answer_counts_as_none_and_nothing_else_stored_is_lost(string key, int? value, int? declined, string? text = null)
     {
         using var rig = new CapturedHost(folder);
