@@ -4,23 +4,30 @@ namespace Mirelune.Engine.Net;
 
 /// <summary>
 /// The length and SHA-256 a file transfer was promised, checked as the bytes go by: the hash is
-/// kept up to date with every write, so the finished file is never read again for it, and a body
-/// that runs past the promised length stops at the first byte too many.
+/// kept up to date with every write (a resumed transfer's starts from its kept part's), so the
+/// finished file is never read again for it, and a body that runs past the promised length stops
+/// at the first byte too many.
 /// </summary>
 internal sealed class ExpectedBody : IDisposable
 {
-    private const int KeptPartBuffer = 1024 * 1024;
-
     private readonly byte[]? sha256;
     private readonly long? size;
     private readonly IncrementalHash? hash;
+    private readonly Func<byte[]>? sharedHash;
     private long written;
 
-    public ExpectedBody(FileDownloadOptions options)
+    /// <param name="sharedHash">
+    /// The hash a recorded part keeps of the file from its first byte anyway (over the kept bytes
+    /// of a resumed transfer too); when given, the body is not hashed a second time.
+    /// </param>
+    /// <param name="keptBytes">How many bytes of the file lie on disk already (a resumed transfer's kept part).</param>
+    public ExpectedBody(FileDownloadOptions options, Func<byte[]>? sharedHash, long keptBytes)
     {
         sha256 = options.ExpectedSha256;
         size = options.ExpectedSize;
-        hash = sha256 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        this.sharedHash = sharedHash;
+        written = keptBytes;
+        hash = sha256 is null || sharedHash is not null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     }
 
     /// <summary>Whether anything is checked at all; without a promise the body goes straight to disk.</summary>
@@ -33,24 +40,6 @@ internal sealed class ExpectedBody : IDisposable
     /// <summary>Whether a file of <paramref name="length"/> bytes can be (the start of) the promised one.</summary>
     public static bool Fits(FileDownloadOptions options, long length, bool whole) =>
         options.ExpectedSize is not { } expected || (whole ? length == expected : length < expected);
-
-    /// <summary>Hashes the part of a cut transfer that is kept, before the rest is appended to it.</summary>
-    public void TakeKeptPart(string path)
-    {
-        if (hash is null)
-        {
-            written = new FileInfo(path).Length;
-            return;
-        }
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
-        var buffer = new byte[KeptPartBuffer];
-        int read;
-        while ((read = file.Read(buffer)) > 0)
-        {
-            hash.AppendData(buffer, 0, read);
-            written += read;
-        }
-    }
 
     /// <summary>Takes the next bytes of the body; throws <see cref="DamagedBodyException"/> when they pass the promised length.</summary>
     public void Take(ReadOnlySpan<byte> bytes)
@@ -70,11 +59,11 @@ internal sealed class ExpectedBody : IDisposable
         {
             return $"the size does not match: expected {expected:N0} bytes, {written:N0} arrived";
         }
-        if (hash is null || sha256 is null)
+        if (sha256 is null)
         {
             return null;
         }
-        var actual = hash.GetHashAndReset();
+        var actual = sharedHash?.Invoke() ?? hash!.GetHashAndReset();
         return CryptographicOperations.FixedTimeEquals(actual, sha256)
             ? null
             : $"SHA-256 mismatch: expected {Convert.ToHexStringLower(sha256)}, actual {Convert.ToHexStringLower(actual)}";

@@ -53,13 +53,13 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         OutOfSpace = false;
         ResumedFrom = 0;
         var partial = new FileInfo(PartialPath);
-        // A part as long as the promised file, or a stored file of another length, cannot be the
-        // promised version: both are fetched whole.
         // The part is hashed once per request, not again for every redirect on the way.
         if (!rangeRefused && kept is null && partial.Exists && partial.Length > 0)
         {
             kept = KeptPart.Trusted(PartialPath);
         }
+        // A part as long as the promised file, or a stored file of another length, cannot be the
+        // promised version: both are fetched whole.
         if (kept is not null && ExpectedBody.Fits(options, kept.Length, whole: false) && kept.Version.AskRest(message, kept.Length))
         {
             ResumedFrom = kept.Length;
@@ -132,7 +132,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         using var recorder = part;
 
         var version = answered ?? part?.Version;
-        using var expected = new ExpectedBody(options);
+        using var expected = new ExpectedBody(options, part is null ? null : part.CurrentHash, append ? ResumedFrom : 0);
         var declared = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength + (append ? ResumedFrom : 0));
         if (declared is { } whole && expected.RefusesDeclared(whole) is { } wrongSize)
         {
@@ -144,11 +144,6 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
             // fresh part is made anew, never through a link planted at its name; a kept part is
             // continued only when it is still a regular file of ours.
             var continued = append && FileEntry.Inspect(PartialPath).Kind == FileEntryKind.RegularFile;
-            if (continued && expected.Checks)
-            {
-                // Before the part is opened for appending, which locks it.
-                expected.TakeKeptPart(PartialPath);
-            }
             await using (var file = continued
                 ? new FileStream(PartialPath, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan)
                 : FolderFiles.CreateNew(PartialPath, bufferSize: 0, FileOptions.SequentialScan))

@@ -112,6 +112,9 @@ internal sealed class KeptPart : IDisposable
         }
     }
 
+    /// <summary>The SHA-256 of every byte of the part so far, from its first: the whole file's once the last byte is taken.</summary>
+    public byte[] CurrentHash() => hash.GetCurrentHash();
+
     /// <summary>Records what the part holds now; the disk refusing it only costs a full download later.</summary>
     public void Record()
     {
