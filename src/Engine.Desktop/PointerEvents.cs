@@ -19,10 +19,11 @@ internal readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Wind
 /// <summary>
 /// Every press, release and wheel turn of the mouse, as it happens. raylib reads the mouse button
 /// once per frame, so a click whose press and release both fall between two frames (a touchpad
-/// tap, a quick click) never shows, and it keeps only the last wheel turn of a frame. GLFW, which
-/// raylib links in but does not export, does report every event: its callback setters are found
-/// through <see cref="GlfwFunctions"/>, and our callbacks run after raylib's own, which keep working.
-/// Where that cannot be done (another platform, a stripped library), <see cref="Installed"/> is
+/// tap, a quick click) never shows, and it keeps only the last wheel turn of a frame. Two sources
+/// see every event: on Linux GLFW, which raylib links in but does not export (its callback
+/// setters are found through <see cref="GlfwFunctions"/>, and our callbacks run after raylib's
+/// own, which keep working); on Windows the window's own messages (<see cref="WindowMessages"/>).
+/// Where neither can be had (another platform, a stripped library), <see cref="Installed"/> is
 /// false and the driver falls back to raylib's per-frame state.
 /// </summary>
 internal static unsafe class PointerEvents
@@ -50,6 +51,11 @@ internal static unsafe class PointerEvents
         Pending.Clear();
         held = false;
         wheel = 0;
+        if (OperatingSystem.IsWindows())
+        {
+            Installed = WindowMessages.Install();
+            return;
+        }
         if (!GlfwFunctions.TryFind(Names, out var glfw, out var why))
         {
             if (OperatingSystem.IsLinux())
@@ -76,6 +82,10 @@ internal static unsafe class PointerEvents
     /// <summary>The window is closing: its callbacks go with it.</summary>
     public static void Uninstall()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowMessages.Uninstall();
+        }
         Installed = false;
         raylibButton = null;
         raylibCursor = null;
@@ -93,6 +103,33 @@ internal static unsafe class PointerEvents
         return turned;
     }
 
+    /// <summary>The left button went down or up at this window pixel.</summary>
+    internal static void Button(bool down, Vector2 windowPixel)
+    {
+        held = down;
+        Pending.Enqueue(new PointerEvent(down ? PointerEventKind.Press : PointerEventKind.Release, windowPixel));
+    }
+
+    /// <summary>The pointer moved to this window pixel.</summary>
+    internal static void Moved(Vector2 windowPixel)
+    {
+        // Moves only matter while the button is held (a press that travels is a drag); a frame that
+        // never comes to read them must not grow the queue without end.
+        if (held && Pending.Count < MaxPending)
+        {
+            Pending.Enqueue(new PointerEvent(PointerEventKind.Move, windowPixel));
+        }
+    }
+
+    /// <summary>The wheel turned this many notches (up is positive).</summary>
+    internal static void Turned(double notches)
+    {
+        if (double.IsFinite(notches))
+        {
+            wheel += notches;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)
     {
@@ -104,8 +141,7 @@ internal static unsafe class PointerEvents
         {
             return;
         }
-        held = action == PressAction;
-        Pending.Enqueue(new PointerEvent(held ? PointerEventKind.Press : PointerEventKind.Release, Raylib.GetMousePosition()));
+        Button(action == PressAction, Raylib.GetMousePosition());
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -115,12 +151,7 @@ internal static unsafe class PointerEvents
         {
             raylibCursor(window, x, y);
         }
-        // Moves only matter while the button is held (a press that travels is a drag); a frame that
-        // never comes to read them must not grow the queue without end.
-        if (held && Pending.Count < MaxPending)
-        {
-            Pending.Enqueue(new PointerEvent(PointerEventKind.Move, Raylib.GetMousePosition()));
-        }
+        Moved(Raylib.GetMousePosition());
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -130,9 +161,6 @@ internal static unsafe class PointerEvents
         {
             raylibScroll(window, x, y);
         }
-        if (double.IsFinite(y))
-        {
-            wheel += y;
-        }
+        Turned(y);
     }
 }
