@@ -54,12 +54,7 @@ internal sealed class AppProcess : IDisposable
 
     public static AppProcess Start(string assembly, IEnumerable<string> arguments, string? displayRunner = null)
     {
-        var info = new ProcessStartInfo(displayRunner ?? DotnetHost)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        var info = Command(displayRunner ?? DotnetHost, AppContext.BaseDirectory);
         if (displayRunner is not null)
         {
             // The first free display number, a screen larger than the window.
@@ -75,7 +70,20 @@ internal sealed class AppProcess : IDisposable
         }
         // The console sink colours nothing, but the runtime's own first-run banner would be noise.
         info.Environment["DOTNET_NOLOGO"] = "1";
+        return Start(info);
+    }
 
+    /// <summary>A command line to start with <see cref="Start(ProcessStartInfo)"/>: its console is read, never shown.</summary>
+    public static ProcessStartInfo Command(string program, string workingDirectory) => new(program)
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        WorkingDirectory = workingDirectory,
+    };
+
+    /// <summary>Starts any program, its console drained and kept as the app's is.</summary>
+    public static AppProcess Start(ProcessStartInfo info)
+    {
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         var started = new AppProcess(process);
         process.OutputDataReceived += (_, e) => started.Keep(e.Data);
@@ -153,7 +161,7 @@ internal sealed class AppProcess : IDisposable
         process.Dispose();
     }
 
-    private static string? FindOnPath(string program) =>
+    public static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(folder => Path.Combine(folder, program))
             .FirstOrDefault(File.Exists);
