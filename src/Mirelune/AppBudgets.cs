@@ -20,6 +20,15 @@ internal sealed record AppBudgets
     /// <summary>The configuration document. The benchmark's 1,000-app document is about 0.6 MB.</summary>
     public long ConfigDocumentBytes { get; init; } = 4 * MiB;
 
+    /// <summary>
+    /// The entries of one list (or keys of one object) of the configuration document, counted
+    /// before anything is built from it; the benchmark's document lists 1,000 promoted apps.
+    /// </summary>
+    public int ConfigListEntries { get; init; } = 10_000;
+
+    /// <summary>The entries of all the document's lists and objects together.</summary>
+    public int ConfigEntries { get; init; } = 250_000;
+
     /// <summary>The registration and reachability probe answers, which the app barely reads.</summary>
     public long SmallAnswerBytes { get; init; } = 64 * KiB;
 

@@ -31,10 +31,19 @@ public static class Log
         CurrentCapture.Value?.Add(line);
     }
 
-    private static string Budget(string message) =>
-        message.Length <= MaxLineChars
-            ? message
-            : $"{message.AsSpan(0, MaxLineChars)} [cut: the line was {message.Length:N0} characters]";
+    /// <summary>
+    /// The line <paramref name="prefix"/> followed by <paramref name="text"/> from outside, cut
+    /// to the line budget before it is built, so a huge text costs no copy of itself.
+    /// </summary>
+    public static string Line(string prefix, string text)
+    {
+        var room = Math.Max(0, MaxLineChars - prefix.Length);
+        return text.Length <= room
+            ? prefix + text
+            : $"{prefix}{text.AsSpan(0, room)} [cut: the line was {prefix.Length + (long)text.Length:N0} characters]";
+    }
+
+    private static string Budget(string message) => message.Length <= MaxLineChars ? message : Line("", message);
 
     public static void AddSink(ILogSink sink)
     {

@@ -69,12 +69,12 @@ public sealed class LoadDataFromServer : Component
         if (request.IsHttpError)
         {
             Log.Warning(request.Error ?? "");
-            Log.Warning("USer Craetion failed : " + request.Text);
+            Log.Warning(Log.Line("USer Craetion failed : ", request.Text));
             Log.Error($"The content document could not be fetched from {url}; the built-in catalogue is kept.");
             yield break;
         }
 
-        Log.Info("data " + request.Text);
+        Log.Info(Log.Line("data ", request.Text));
         long? signedSerial = null;
         if (Runtime.Services.TryGet<DocumentSignature>() is { } signature)
         {

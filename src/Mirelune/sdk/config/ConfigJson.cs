@@ -25,8 +25,22 @@ public static class ConfigJson
     /// object, holds a lone surrogate, or a value does not fit its field (a number out of its
     /// range, a promoted app that is null).
     /// </summary>
-    public static bool TryParse(string text, [NotNullWhen(true)] out ZvCrossPromoAssetRoot? record, [NotNullWhen(false)] out string? error)
+    public static bool TryParse(string text, [NotNullWhen(true)] out ZvCrossPromoAssetRoot? record, [NotNullWhen(false)] out string? error) =>
+        TryParse(text, AppBudgets.Default.ConfigListEntries, AppBudgets.Default.ConfigEntries, out record, out error);
+
+    /// <summary>
+    /// As <see cref="TryParse(string, out ZvCrossPromoAssetRoot?, out string?)"/>, refusing first,
+    /// without building anything, a document with more than <paramref name="perList"/> entries in
+    /// one list or object or <paramref name="inAll"/> in all.
+    /// </summary>
+    public static bool TryParse(string text, int perList, int inAll, [NotNullWhen(true)] out ZvCrossPromoAssetRoot? record, [NotNullWhen(false)] out string? error)
     {
+        if (ConfigShape.Refusal(text, perList, inAll) is { } tooMany)
+        {
+            record = null;
+            error = tooMany;
+            return false;
+        }
         try
         {
             record = JsonSerializer.Deserialize(text, Context.ZvCrossPromoAssetRoot);

@@ -95,7 +95,7 @@ public sealed partial class ZelvanSdkManager : Component
         if (request.IsHttpError)
         {
             Log.Warning(request.Error ?? "");
-            Log.Warning("USer Craetion failed : " + request.Text);
+            Log.Warning(Log.Line("USer Craetion failed : ", request.Text));
             UseCachedDocument();
         }
         else if (Runtime.Services.TryGet<DocumentSignature>() is { } signature)
@@ -146,7 +146,7 @@ public sealed partial class ZelvanSdkManager : Component
 
     private void UseFetchedDocument(string body)
     {
-        Log.Info("data " + body);
+        Log.Info(Log.Line("data ", body));
 
         // A body that cannot be put to use never replaces the cached document: the next run
         // would otherwise start without any configuration.
@@ -157,7 +157,7 @@ public sealed partial class ZelvanSdkManager : Component
             return;
         }
 
-        Log.Info("data " + text);
+        Log.Info(Log.Line("data ", text));
         if (text.Length == 0)
         {
             Log.Warning("The configuration server sent an empty document; the cached one is used.");
@@ -165,7 +165,7 @@ public sealed partial class ZelvanSdkManager : Component
             return;
         }
 
-        Log.Info("data1 " + text);
+        Log.Info(Log.Line("data1 ", text));
         if (!ConfigJson.TryParse(text, out var record, out error))
         {
             Log.Error($"The fetched configuration could not be read ({error}); the cached one is used.");
@@ -188,7 +188,7 @@ public sealed partial class ZelvanSdkManager : Component
             return;
         }
 
-        Log.Info("data1 " + cached);
+        Log.Info(Log.Line("data1 ", cached));
         if (!ConfigJson.TryParse(cached, out var record, out var error))
         {
             Log.Error($"The cached configuration could not be read ({error}); no configuration arrives this run.");
@@ -232,7 +232,7 @@ public sealed partial class ZelvanSdkManager : Component
     private void WriteCompleteJson()
     {
         var json = ConfigJson.Serialize(crossPromoAssetsRoot);
-        Log.Info("Complete json : => " + json);
+        Log.Info(Log.Line("Complete json : => ", json));
         LastJSON = json;
     }
 
