@@ -167,6 +167,19 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             drawing = true;
         }
         renderer.Draw(Runtime, Scale, frame);
+        ShowCursor(Runtime.Hover.OverClickable ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    /// <summary>The pointer's shape now: a hand over what a click would press, the arrow elsewhere.</summary>
+    public MouseCursor Cursor { get; private set; } = MouseCursor.Default;
+
+    private void ShowCursor(MouseCursor wanted)
+    {
+        if (wanted != Cursor)
+        {
+            Cursor = wanted;
+            Raylib.SetMouseCursor(wanted);
+        }
     }
 
     public bool Capture(string path)

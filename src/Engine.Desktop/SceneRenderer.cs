@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Engine.UI.Layout;
 using Raylib_cs;
 using EngineColor = Mirelune.Engine.Graphics.Color;
 using Image = Mirelune.Engine.UI.Image;
@@ -30,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private UiScale scale;
     private long frame;
     private SceneNode? pressed;
+    private SceneNode? hovered;
 
     /// <summary>The layer being drawn, or null while the screen is: any other layer met on the way waits for its turn.</summary>
     private SceneNode? drawingLayer;
@@ -66,6 +68,7 @@ internal sealed class SceneRenderer : IDisposable
         scale = uiScale;
         frame = frameNumber;
         pressed = FindPressed(runtime);
+        hovered = runtime.Hover is { OverClickable: true, Hovered: { } h } && h.GetComponent<Button>() is not null ? h : null;
         var background = Camera.MainOf(runtime)?.BackgroundColor ?? DefaultBackground;
         Raylib.ClearBackground(background.ToRaylib());
         var canvas = new UiRect(0, 0, scale.Canvas.X, scale.Canvas.Y);
@@ -79,8 +82,52 @@ internal sealed class SceneRenderer : IDisposable
         DrawLayers(layers, takingInput: true);
         DrawFocusRing(runtime);
         DrawLayers(layers, takingInput: false);
+        DrawTooltip(runtime.Hover);
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>The tooltip showing, beside the pointer and inside the window, over everything.</summary>
+    private void DrawTooltip(PointerHover hover)
+    {
+        if (hover.Shown is not { Text: var content })
+        {
+            return;
+        }
+        var pixels = TextPixels(TooltipFontSize, scale.Scale, measure.SmallestPixels);
+        var metrics = measure.Metrics(TooltipFontSize, false);
+        var padding = MathF.Round(pixels * 0.6f);
+        var maxWidth = MathF.Min(TooltipMaxWidth, (scale.WindowWidth - 2 * (TooltipPlacement.Margin + padding)) / scale.Scale);
+        if (!ReferenceEquals(tooltipFor.Content, content) || !ReferenceEquals(tooltipFor.Metrics, metrics) || tooltipFor.Width != maxWidth)
+        {
+            tooltipBlock = TextBlock.Layout(content, maxWidth, metrics, wrap: true, maxLines: TooltipMaxLines);
+            tooltipFor = (content, metrics, maxWidth);
+        }
+        var block = tooltipBlock;
+        var size = new Vector2(block.Width * scale.Scale + 2 * padding, block.Height * scale.Scale + 2 * padding);
+        var box = TooltipPlacement.Place(scale.CanvasToWindow(hover.PointerAt), size, scale.WindowWidth, scale.WindowHeight);
+        Raylib.DrawRectangleRounded(box, MathF.Min(1f, 12f / MathF.Max(1f, MathF.Min(box.Width, box.Height))), 0, TooltipBack);
+        var (font, spacing) = fonts.Get(false, pixels);
+        var inner = new Rectangle(box.X + padding, box.Y + padding, box.Width - 2 * padding, box.Height - 2 * padding);
+        for (var i = 0; i < block.Lines.Count; i++)
+        {
+            var at = TextLayout.LinePosition(inner, TextAlignment.Left, block.Widths[i] * scale.Scale, i, block.Lines.Count, pixels, block.LineAdvance * scale.Scale);
+            Raylib.DrawTextEx(font, block.Lines[i], at, pixels, spacing, TooltipInk);
+        }
+    }
+
+    /// <summary>Tooltip text in canvas units (never under <see cref="MinTextPixels"/> on screen), and how wide a tooltip may grow before it wraps.</summary>
+    private const float TooltipFontSize = 34f;
+
+    private const float TooltipMaxWidth = 760f;
+
+    /// <summary>A longer tooltip ends in "…" after this many lines.</summary>
+    private const int TooltipMaxLines = 8;
+
+    private (string? Content, TextMetrics? Metrics, float Width) tooltipFor;
+    private TextBlock tooltipBlock = TextBlock.Empty;
+
+    private static readonly Raylib_cs.Color TooltipBack = new(28, 28, 34, 240);
+    private static readonly Raylib_cs.Color TooltipInk = new(245, 245, 245, 255);
 
     private void DrawLayers(List<UiLayer> layers, bool takingInput)
     {
@@ -185,14 +232,14 @@ internal sealed class SceneRenderer : IDisposable
                     break;
             }
         }
-        var isPressed = ReferenceEquals(node, pressed);
+        var look = ReferenceEquals(node, pressed) ? Look.Pressed : ReferenceEquals(node, hovered) ? Look.Hovered : Look.Normal;
         if (image is not null)
         {
-            DrawImage(image, rect, isPressed);
+            DrawImage(image, rect, look);
         }
         if (raw is not null)
         {
-            DrawRawImage(raw, rect, isPressed);
+            DrawRawImage(raw, rect, look);
         }
         if (slider is not null)
         {
@@ -259,9 +306,26 @@ internal sealed class SceneRenderer : IDisposable
         return null;
     }
 
-    private void DrawImage(Image image, UiRect rect, bool isPressed)
+    /// <summary>How a button shows: at rest, under the pointer, held.</summary>
+    private enum Look
     {
-        var color = isPressed ? image.Color.Darken(PressedShade) : image.Color;
+        Normal,
+        Hovered,
+        Pressed,
+    }
+
+    private static EngineColor Shade(EngineColor color, Look look) => look switch
+    {
+        Look.Pressed => color.Darken(PressedShade),
+        // A button drawn as its label only (a clear box) gets a faint box under the pointer.
+        Look.Hovered when color.A <= 0f => new EngineColor(0.5f, 0.5f, 0.5f, 0.14f),
+        Look.Hovered => color.Hovered(),
+        _ => color,
+    };
+
+    private void DrawImage(Image image, UiRect rect, Look look)
+    {
+        var color = Shade(image.Color, look);
         var box = scale.ToWindow(rect);
         if (box.Width <= 0 || box.Height <= 0)
         {
@@ -303,9 +367,9 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawRawImage(RawImage raw, UiRect rect, bool isPressed)
+    private void DrawRawImage(RawImage raw, UiRect rect, Look look)
     {
-        var color = isPressed ? raw.Color.Darken(PressedShade) : raw.Color;
+        var color = Shade(raw.Color, look);
         var box = scale.ToWindow(rect);
         if (box.Width <= 0 || box.Height <= 0 || color.A <= 0)
         {

@@ -82,6 +82,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Which layer has the input: the dialog, ad or panel on top, or the screen.</summary>
     public InputLayers Layers { get; } = new();
 
+    /// <summary>What the pointer rests on: the hover look, the hand pointer and tooltips.</summary>
+    public PointerHover Hover { get; } = new();
+
     /// <summary>The keyboard focus on the buttons (Tab, Shift+Tab, Enter, Space).</summary>
     public KeyboardFocus Focus { get; } = new();
 
@@ -220,6 +223,7 @@ public sealed class EngineRuntime : IDisposable
         }
         Layers.HandleEscape(Input);
         Focus.Update(this);
+        Hover.Update(this);
         Lifecycle.RunFrameSteps();
         Routines.ResumeFrameWaits();
         DelayedCalls.RunDue();

@@ -48,7 +48,10 @@ public sealed class InputAndLifecycleTests
         driver.EndFrame();
         var held = WindowTestKit.Decode(path);
         var scale = driver.Scale;
-        Pixels.AssertNear(normal, scale, new Vector2(540, 960), ButtonColor, "released button");
+        // Where the display's pointer happens to rest on the button, it shows its hover look.
+        var hovered = Colors.Hovered(Color.FromColor32(ButtonColor)).ToRaylib();
+        var atRest = rt.Hover.Hovered is null ? ButtonColor : new Color32(hovered.R, hovered.G, hovered.B);
+        Pixels.AssertNear(normal, scale, new Vector2(540, 960), atRest, "released button");
         var shade = SceneRenderer.PressedShade;
         var darker = new Color32((byte)(ButtonColor.R * shade), (byte)(ButtonColor.G * shade), (byte)(ButtonColor.B * shade));
         Pixels.AssertNear(held, scale, new Vector2(540, 960), darker, "held button", 3);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
@@ -71,5 +72,49 @@ public sealed class RealInputTests
         Assert.True(Pixels.Count(shot, 140, 444, 310, 454, new Color32(255, 214, 10), 40) > 100, "no focus ring above the button");
         Between("keydown", "Return", "keyup", "Return");
         Assert.Equal(2, clicks);
+    }
+    [SkippableFact]
+    public void The_pointer_over_a_button_shows_a_hand_its_hover_look_and_its_tooltip_and_leaving_the_window_ends_them()
+    {
+        XdoTool.SkipIfMissing();
+        using var kit = new WindowTestKit();
+        var rt = kit.Runtime;
+        rt.CreateNode("Camera").AddComponent<Camera>().BackgroundColor = Color.FromRgb(10, 20, 30);
+        var fill = new Color32(60, 60, 160);
+        var button = kit.Panel("button", 340, 860, 400, 200, Color.FromColor32(fill));
+        button.AddComponent<Button>();
+        Tooltip.Set(button, "Next skin (Right arrow)");
+        var title = "Mirelune hover " + Guid.NewGuid().ToString("N");
+        using var driver = new DesktopDriver(rt, new DesktopOptions { PauseWhenInactive = false, Title = title });
+        var scale = UiScale.ForWindow(450, 800);
+        kit.RunFrames(driver, 3);
+        void Move(params string[] where)
+        {
+            XdoTool.Do(["search", "--sync", "--name", "^" + title + "$", "mousemove", .. where]);
+        }
+        bool FramesUntil(Func<bool> condition)
+        {
+            // Real time has to pass for the tooltip; frames run until it shows, two minutes at most.
+            var cap = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition() && cap.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                kit.RunFrames(driver, 1);
+            }
+            return condition();
+        }
+
+        Move("--window", "%1", "225", "400");
+        Assert.True(FramesUntil(() => rt.Hover.Hovered == button), "the pointer over the button does not hover it");
+        Assert.Equal(Raylib_cs.MouseCursor.PointingHand, driver.Cursor);
+        Assert.True(FramesUntil(() => rt.Hover.Shown is not null), "no tooltip after resting on the button");
+        var shot = kit.RunAndCapture(driver, 1, "hover-tooltip");
+        Assert.False(Pixels.Near(Pixels.At(shot, scale, new Vector2(400, 1000)), fill, 4), "the hovered button looks as it does at rest");
+        // The tooltip's dark box lies just below and right of the pointer (window pixel 225, 400).
+        Assert.True(Pixels.Count(shot, 240, 800 - 440, 300, 800 - 425, new Color32(28, 28, 34), 20) > 100, "no tooltip beside the pointer");
+
+        Move("--window", "%1", "600", "900"); // off the window, to the right
+        Assert.True(FramesUntil(() => rt.Hover.Shown is null && rt.Hover.Hovered is null), "the tooltip stays after the pointer left the window");
+        kit.RunFrames(driver, 1);
+        Assert.Equal(Raylib_cs.MouseCursor.Default, driver.Cursor);
     }
 }

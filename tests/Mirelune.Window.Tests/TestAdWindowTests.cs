@@ -80,6 +80,9 @@ public sealed class TestAdWindowTests
         Assert.True(log.Contains("quelm-script: I got InterstitialAdClosedEvent"));
         var scale = UiScale.ForWindow(450, 800);
         Pixels.AssertNear(WindowTestKit.Decode(adShot), scale, ButtonCenter, AdArt, "the interstitial over the app's button", 12);
-        Pixels.AssertNear(WindowTestKit.Decode(afterShot), scale, ButtonCenter, ButtonColor, "the app's button once the ad is closed");
+        // Where the display's pointer happens to rest on the button, it shows its hover look.
+        var hovered = Colors.Hovered(Color.FromColor32(ButtonColor)).ToRaylib();
+        var atRest = rt.Hover.Hovered is null ? ButtonColor : new Color32(hovered.R, hovered.G, hovered.B);
+        Pixels.AssertNear(WindowTestKit.Decode(afterShot), scale, ButtonCenter, atRest, "the app's button once the ad is closed");
     }
 }

@@ -21,7 +21,7 @@ public sealed class HostCommandLine
     private readonly Option<string> script = Valued(
         "--script",
         "FILE",
-        "drive the app: lines `wait S`, `wait-log TEXT`, `wait-active NAME`, `tap NAME`, `key NAME`, `shot FILE`, `expect-active NAME`; a failed line exits non-zero");
+        "drive the app: lines `wait S`, `wait-log TEXT`, `wait-active NAME`, `wait-gone NAME`, `tap NAME`, `key NAME`, `shot FILE`, `expect-active NAME`; a failed line exits non-zero");
     private readonly Option<string> screenshot = Valued("--screenshot", "FILE", "save the window's picture when the run ends");
     private readonly Option<string> log = Valued("--log", "FILE", "every debug line as `LEVEL message`");
     private readonly Option<bool> verbose = new("--verbose") { Description = "print every line whole on the console too (it cuts long ones at 400 characters)" };

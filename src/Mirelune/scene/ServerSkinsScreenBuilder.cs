@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI;
 
 namespace Mirelune.Scene;
 
@@ -36,6 +37,8 @@ internal static class ServerSkinsScreenBuilder
         var previous = UiKit.Button(screen, "PreviousPageButton", "Previous", UiKit.Bottom, new Vector2(-235, 250), new Vector2(410, 150), pager.PreviousButtonPressed, Palette.CardRaised);
         var next = UiKit.Button(screen, "NextPageButton", "Next", UiKit.Bottom, new Vector2(235, 250), new Vector2(410, 150), pager.NextButtonPressed);
         UiKit.ArrowKeys(screen, previous, next);
+        Tooltip.Set(previous.Node, "Previous page (Left arrow)");
+        Tooltip.Set(next.Node, "Next page (Right arrow)");
         return screen;
     }
 

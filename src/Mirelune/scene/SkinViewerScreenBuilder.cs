@@ -14,6 +14,9 @@ namespace Mirelune.Scene;
 /// </summary>
 internal static class SkinViewerScreenBuilder
 {
+    /// <summary>What the lock badge says when the pointer rests on it: how the skin is unlocked.</summary>
+    public const string LockedTooltip = "Locked. Click \"Watch a video to unlock\" below and watch the video to the end to unlock this skin for good.";
+
     public static SceneNode Build(SceneNode canvas, UiManager ui)
     {
         var screen = PageKit.Page(canvas, "SkinDownloadSkin", "SKIN VIEWER", "Pick your look");
@@ -40,6 +43,8 @@ internal static class SkinViewerScreenBuilder
         var previous = UiKit.Button(screen, "PreviousSkinButton", "<", UiKit.Center, new Vector2(-455, 10), new Vector2(130, 180), ui.PreviousSkinLoad, Palette.CardRaised);
         var next = UiKit.Button(screen, "NextSkinButton", ">", UiKit.Center, new Vector2(455, 10), new Vector2(130, 180), ui.NextSkinLoad, Palette.CardRaised);
         UiKit.ArrowKeys(screen, previous, next);
+        Tooltip.Set(previous.Node, "Previous skin (Left arrow)");
+        Tooltip.Set(next.Node, "Next skin (Right arrow)");
         UiKit.Label(screen, "DragHint", "Drag to turn, wheel to zoom; keys W, L and V", 36f, UiKit.Bottom, new Vector2(0, 440), new Vector2(700, 60), color: Palette.TextMuted);
 
         ui.downloadButton = UiKit.Button(screen, "downloadButton", "Save to gallery", UiKit.Bottom, new Vector2(0, 250), new Vector2(860, 160), ui.ExportGallery).Node;
@@ -77,6 +82,9 @@ internal static class SkinViewerScreenBuilder
         controls.WalkButton = UiKit.Button(screen, "WalkButton", "Walk", UiKit.Center, new Vector2(-215, 405), size, controls.ToggleWalk, Palette.CardRaised).Node.GetComponent<Image>();
         controls.LightButton = UiKit.Button(screen, "LightButton", "Light", UiKit.Center, new Vector2(0, 405), size, controls.ToggleLight, Palette.CardRaised).Node.GetComponent<Image>();
         controls.RaisedButton = UiKit.Button(screen, "RaisedButton", "3D", UiKit.Center, new Vector2(215, 405), size, controls.ToggleRaised, Palette.CardRaised).Node.GetComponent<Image>();
+        Tooltip.Set(controls.WalkButton!.Node, "Walk or stand still (W)");
+        Tooltip.Set(controls.LightButton!.Node, "Soft light or flat true colours (L)");
+        Tooltip.Set(controls.RaisedButton!.Node, "Raise the outer layer into 3D pixels (V)");
     }
 
     /// <summary>The built-in skins, "Skins/0" onward, as long as the resources have the next one.</summary>
@@ -103,6 +111,7 @@ internal static class SkinViewerScreenBuilder
         {
             image.BlocksTaps = false;
         }
+        Tooltip.Set(badge, LockedTooltip);
         badge.SetActive(false);
         return badge;
     }

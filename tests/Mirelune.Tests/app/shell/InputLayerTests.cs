@@ -115,6 +115,14 @@ public sealed class InputLayerTests : IDisposable
         Key(Engine.Input.Key.T);
         Assert.Equal(screenHears, toasts.ChildCount > shown);
 
+        // Hover and its tooltip: the screen's button under the pointer is hovered only when nothing covers it.
+        var nextSkin = viewer.Find("NextSkinButton")!;
+        rig.Runtime.Input.SetPointer(Centre(nextSkin), heldDown: false);
+        rig.Host.RunFor(1);
+        Assert.Equal(screenHears, rig.Runtime.Hover.Hovered == nextSkin);
+        Assert.Equal(screenHears, rig.Runtime.Hover.Shown is not null);
+        Assert.True(rig.Runtime.Hover.Hovered is null || InputLayers.LayerOf(rig.Runtime.Hover.Hovered)?.Node == top);
+
         // The focus ring walks the buttons of the layer on top only.
         for (var i = 0; i < 12; i++)
         {
