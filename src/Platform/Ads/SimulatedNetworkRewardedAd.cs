@@ -5,13 +5,7 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
 {
     private static readonly EarnedReward Reward = new("coins", 10);
 
-    private bool loading;
-    private bool loaded;
-    private bool shown;
-
-    // The network's count of withdrawals when the last load started: a withdrawal since voids
-    // that load and the ad it brought, and a later load starts afresh.
-    private int loadGeneration;
+    private readonly SimulatedAdLoad load = new(network, NetworkAdFormat.Rewarded, adUnitId);
 
     public event Action? Loaded;
 
@@ -27,47 +21,20 @@ internal sealed class SimulatedNetworkRewardedAd(SimulatedAdNetworkSdk network, 
 
     public string AdUnitId { get; } = adUnitId;
 
-    public bool IsLoaded => loaded && loadGeneration == network.Generation;
+    public bool IsLoaded => load.IsLoaded;
 
-    private bool Loading => loading && loadGeneration == network.Generation;
-
-    public void Load(NetworkAdRequest request) => network.Consent.Run(() => LoadNow(request));
-
-    private void LoadNow(NetworkAdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        if (Loading || IsLoaded || shown)
-        {
-            return;
-        }
-        loading = true;
-        loaded = false;
-        loadGeneration = network.Generation;
-        network.SimulateLoad(NetworkAdFormat.Rewarded, AdUnitId, error =>
-        {
-            loading = false;
-            if (error is not null)
-            {
-                FailedToLoad?.Invoke(error);
-                return;
-            }
-            loaded = true;
-            Loaded?.Invoke();
-        });
-    }
+    public void Load(NetworkAdRequest request) => load.Load(request, () => Loaded?.Invoke(), error => FailedToLoad?.Invoke(error));
 
     public void Show() => network.Consent.Run(ShowNow);
 
     private void ShowNow()
     {
-        if (!IsLoaded)
+        if (!load.TryShow())
         {
-            var why = shown ? "This rewarded ad was already shown" : "This rewarded ad is not loaded";
+            var why = load.Shown ? "This rewarded ad was already shown" : "This rewarded ad is not loaded";
             network.Pump.Soon(() => FailedToShow?.Invoke(new NetworkAdError(NetworkAdError.NotReady, why)));
             return;
         }
-        loaded = false;
-        shown = true;
         var runtime = network.Runtime;
         RewardedVideoPlayer.Show(
             runtime,
