@@ -18,10 +18,10 @@ internal static class PrivacyChoicesLinkBuilder
     public static void Build(SceneNode canvas, ZelvanSdkManager sdk)
     {
         // Above the pages' header lines, so it covers none of their text.
-        var link = UiKit.Button(canvas, "PrivacyChoicesButton", "Privacy choices", new Vector2(0f, 1f), new Vector2(20, -8), new Vector2(280, 56), sdk.OpenPrivacyChoices, Color.Clear);
+        var link = UiKit.Button(canvas, "PrivacyChoicesButton", "Privacy choices", new Vector2(0f, 1f), new Vector2(20, -8), new Vector2(330, 58), sdk.OpenPrivacyChoices, Color.Clear);
         var label = link.Node.Find("Label")!.GetComponent<Text>()!;
         label.Color = Palette.Accent;
-        label.FontSize = 30f;
+        label.FontSize = 34f;
         var key = link.Node.AddComponent<ShortcutKey>();
         key.Key = OpenKey;
         key.Target = link;

@@ -227,6 +227,42 @@ public sealed class ConsentAnswerTests : IAsyncLifetime
         Assert.True(app.IsShown("serverSkinsScreen"), "the back key over the panel also left the page under it");
     }
 
+    [Fact]
+    public void The_privacy_choices_link_is_within_reach_and_clear_of_every_other_button_on_every_screen()
+    {
+        string[] screens =
+        [
+            "SplashScreen", "welcomeScreen", "skinPacksScreen", "startScreen", "RulesScreen", "howToPlayScreen", "InstallScreen",
+            "HowToActivateScreen", "downlodingScreen", "RateScreen", "playScreen", "SkinDownloadSkin", "serverSkinsScreen", "AllGamesScreenObject",
+        ];
+        using var rig = new CapturedHost(folder);
+        var host = rig.Host;
+        host.Runtime.Preferences.SetInt(ZelvanSdkManager.PrivacyAcceptedKey, 1);
+        var app = new AppRig(host);
+        app.Build(server.BaseAddress);
+        host.Step(2);
+        var nodes = screens.Select(name => host.Runtime.Find(name) ?? throw new InvalidOperationException($"no screen '{name}'")).ToArray();
+        var link = host.Runtime.Find(Choices)!;
+
+        foreach (var screen in nodes)
+        {
+            foreach (var other in nodes)
+            {
+                other.SetActive(false);
+            }
+            screen.SetActive(true);
+            host.Step();
+
+            var size = host.Runtime.CanvasSize;
+            Assert.True(ReachableButtons.IsReachable(host.Runtime.Root, link, size), $"the link cannot be reached on '{screen.Name}'");
+            var rect = link.GetComponent<RectTransform>()!.WorldRect;
+            var overlapped = ReachableButtons.InReadingOrder(host.Runtime.Root, size)
+                .Where(b => b != link && b.GetComponent<RectTransform>()!.WorldRect.Overlaps(rect))
+                .Select(b => b.Name);
+            Assert.True(!overlapped.Any(), $"on '{screen.Name}' the link lies over {string.Join(", ", overlapped)}");
+        }
+    }
+
     [Theory]
     [InlineData("PrivacyAccepted", 7, null)]
     [InlineData("PrivacyAccepted", -1, null)]
