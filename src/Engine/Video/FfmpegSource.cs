@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Mirelune.Engine.Video.Mp4;
 
 namespace Mirelune.Engine.Video;
@@ -15,16 +16,18 @@ internal sealed class FfmpegSource : IFrameSource
     private readonly string program;
     private readonly string path;
     private readonly Mp4VideoTrack track;
+    private readonly int maxSide;
     private readonly byte[] picture;
     private readonly Queue<string> errorLines = new();
     private Process? process;
     private int produced;
 
-    public FfmpegSource(string program, string path, Mp4VideoTrack track)
+    public FfmpegSource(string program, string path, Mp4VideoTrack track, int maxSide)
     {
         this.program = program;
         this.path = Path.GetFullPath(path);
         this.track = track;
+        this.maxSide = maxSide;
         picture = new byte[track.Width * track.Height * 4];
     }
 
@@ -83,6 +86,8 @@ internal sealed class FfmpegSource : IFrameSource
         foreach (var argument in new[]
         {
             "-hide_banner", "-loglevel", "error", "-nostdin",
+            // The decoder refuses a picture larger than the budget, whatever the track's header says.
+            "-max_pixels", ((long)maxSide * maxSide).ToString(CultureInfo.InvariantCulture),
             "-i", "file:" + path,
             "-map", "0:v:0", "-an", "-sn",
             "-vf", $"scale={track.Width}:{track.Height}",

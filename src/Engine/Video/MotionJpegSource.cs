@@ -14,15 +14,18 @@ internal sealed class MotionJpegSource : IFrameSource
 {
     private readonly SafeFileHandle file;
     private readonly Mp4VideoTrack track;
+    private readonly int maxSide;
     private readonly JpegDecompressor? jpeg = JpegDecompressor.TryCreate();
     private byte[] sample = [];
     private Color32[]? scratch;
     private int next;
 
-    public MotionJpegSource(string path, Mp4VideoTrack track)
+    /// <param name="maxSide">The widest and tallest picture decoded; the track's header only says what its pictures should be.</param>
+    public MotionJpegSource(string path, Mp4VideoTrack track, int maxSide)
     {
         file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
         this.track = track;
+        this.maxSide = maxSide;
     }
 
     public ValueTask<bool> TryDecodeNextAsync(VideoFrame frame, CancellationToken ct) => ValueTask.FromResult(TryDecodeNext(frame));
@@ -52,6 +55,11 @@ internal sealed class MotionJpegSource : IFrameSource
         if (read != size)
         {
             throw new InvalidDataException($"frame {index} is cut off: {read} of {size} bytes are in the file");
+        }
+        // Each picture says its own size: one over the budget stops the video before a pixel of it is decoded.
+        if (ImageDecoder.ReadHeader(bytes, jpeg, out _) is { } header && (header.Width > maxSide || header.Height > maxSide))
+        {
+            throw new InvalidDataException($"frame {index} is a {header.Width}x{header.Height} picture, more than the {maxSide}x{maxSide} a video frame may be");
         }
         if (!ImageDecoder.TryDecodeFrame(bytes, frame.Pixels, frame.Width, frame.Height, jpeg, ref scratch, out var error))
         {

@@ -26,9 +26,9 @@ internal sealed record OpenedVideo(Mp4VideoTrack Track, DecodeAhead Decoder)
             throw new InvalidDataException($"the video declares {track.Width}x{track.Height} pictures, more than the {budgets.VideoFrameMaxSide}x{budgets.VideoFrameMaxSide} allowed");
         }
         IFrameSource source = track.IsMotionJpeg
-            ? new MotionJpegSource(path, track)
+            ? new MotionJpegSource(path, track, budgets.VideoFrameMaxSide)
             : FfmpegProgram.Find() is { } ffmpeg
-                ? new FfmpegSource(ffmpeg, path, track)
+                ? new FfmpegSource(ffmpeg, path, track, budgets.VideoFrameMaxSide)
                 : throw new NotSupportedException($"the video is coded as {track.CodecName}; only Motion JPEG is decoded without ffmpeg, and no ffmpeg is on PATH");
         try
         {

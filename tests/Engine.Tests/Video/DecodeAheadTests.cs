@@ -13,7 +13,7 @@ public sealed class DecodeAheadTests
     {
         using var host = new SteppedHost();
         var path = TestVideos.Write(host.DataFolder, "clip.mp4", TestVideos.Mp4(TestVideos.MaxFrames, 12));
-        var source = new CountingSource(new MotionJpegSource(path, Mp4Reader.ReadVideoTrack(path)));
+        var source = new CountingSource(new MotionJpegSource(path, Mp4Reader.ReadVideoTrack(path), Budgets.InputBudgets.Default.VideoFrameMaxSide));
         var first = new VideoFrame(TestVideos.Width, TestVideos.Height);
         Assert.True(await source.TryDecodeNextAsync(first, CancellationToken.None));
         using var ahead = new DecodeAhead(source, first);

@@ -58,6 +58,8 @@ public sealed class Mp4ReaderTests
     [InlineData("cut in the pictures", "beyond the end of the file")]
     [InlineData("cut in the index", "cut off inside its moov")]
     [InlineData("stsz count too large", "stsz table claims")]
+    [InlineData("stsz states 10,000,000 frames of one size", "the stsz box states 10,000,000 frames of 1 bytes, more than the file's")]
+    [InlineData("stsz sizes past the file", "bytes, more than the file's")]
     [InlineData("zero time scale", "time scale of zero")]
     [InlineData("trak box too large", "does not fit its place")]
     [InlineData("no stco", "neither an stco nor a co64")]
@@ -65,9 +67,13 @@ public sealed class Mp4ReaderTests
     {
         var file = Damage(TestVideos.Mp4(12, 12), damage);
 
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var error = Assert.Throws<InvalidDataException>(() => Mp4Reader.ReadVideoTrack(new MemoryStream(file)));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Contains(reason, error.Message);
+        // Refused from what the file can hold, before a table is made for what it states.
+        Assert.InRange(allocated, 0, 8 * 1024 * 1024);
     }
 
     internal static byte[] Damage(byte[] file, string damage)
@@ -85,6 +91,13 @@ public sealed class Mp4ReaderTests
                 return copy[..(At(copy, "moov") + 200)];
             case "stsz count too large":
                 BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(At(copy, "stsz") + 12), 0x7FFFFFFF);
+                return copy;
+            case "stsz states 10,000,000 frames of one size":
+                BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(At(copy, "stsz") + 8), 1);
+                BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(At(copy, "stsz") + 12), 10_000_000);
+                return copy;
+            case "stsz sizes past the file":
+                BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(At(copy, "stsz") + 16), 0x7FFFFFFF);
                 return copy;
             case "zero time scale":
                 BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(At(copy, "mdhd") + 16), 0);

@@ -159,6 +159,50 @@ public sealed class VideoPlayerTests
         Assert.Equal(0, rig.Prepared);
     }
 
+    /// <summary>
+    /// A track that declares small pictures and holds one that says it is 16384x16384 (a JPEG
+    /// header that would take a gigabyte to decode into): it is refused from its own header.
+    /// </summary>
+    [Fact]
+    public void A_picture_larger_than_the_budget_in_the_middle_stops_the_video_before_it_is_decoded()
+    {
+        using var rig = new PlayerRig(frameStep: 1f / 24f);
+        using var capture = Log.Capture();
+        var pictures = Enumerable.Range(0, Frames).Select(TestVideos.Pictures).ToArray();
+        pictures[10] = WithDeclaredSize(pictures[10], 16384, 16384);
+        var path = TestVideos.Write(rig.Folder, "clip.mp4", DemoServer.Media.MotionJpegMp4Writer.Write(TestVideos.Width, TestVideos.Height, Rate, pictures));
+        rig.PrepareAndWait(path);
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        rig.Player.Play();
+        rig.StepUntil(() => rig.Errors.Count > 0, "the oversized picture was reached");
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        const string Reason = "frame 10 is a 16384x16384 picture, more than the 2048x2048 a video frame may be";
+        Assert.Equal([Reason], rig.Errors);
+        Assert.True(capture.Contains($"The video '{path}' cannot be played: {Reason}", LogLevel.Warning));
+        Assert.Equal(9, rig.ShownFrame);
+        Assert.False(rig.Player.IsPrepared || rig.Player.IsPlaying);
+        // Decoding it would have taken 1 GiB; the whole process, other tests included, took far less.
+        Assert.InRange(allocated, 0, 512L * 1024 * 1024);
+    }
+
+    /// <summary>The same JPEG with its frame header saying another size.</summary>
+    private static byte[] WithDeclaredSize(byte[] jpeg, int width, int height)
+    {
+        var copy = jpeg.ToArray();
+        for (var i = 2; i + 8 < copy.Length; i++)
+        {
+            if (copy[i] == 0xFF && copy[i + 1] is 0xC0 or 0xC2)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(i + 5), (ushort)height);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(i + 7), (ushort)width);
+                return copy;
+            }
+        }
+        throw new ArgumentException("no frame header in the JPEG", nameof(jpeg));
+    }
+
     [Fact]
     public void A_picture_damaged_in_the_middle_stops_playing_there_with_the_error_event()
     {

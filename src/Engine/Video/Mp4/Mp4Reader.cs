@@ -101,7 +101,7 @@ public static class Mp4Reader
         var minf = Require(data, mdia.Value, "minf");
         var stbl = Require(data, minf, "stbl");
         var (entry, objectType, width, height) = ReadSampleEntry(data, Require(data, stbl, "stsd"));
-        var sizes = ReadSizes(data, Require(data, stbl, "stsz"));
+        var sizes = ReadSizes(data, Require(data, stbl, "stsz"), fileLength);
         var chunkOffsets = ReadChunkOffsets(data, stbl);
         var offsets = LayOutSamples(data, Require(data, stbl, "stsc"), chunkOffsets, sizes);
         var (times, duration) = ReadTimes(data, Require(data, stbl, "stts"), sizes.Length);
@@ -217,7 +217,11 @@ public static class Mp4Reader
         }
     }
 
-    private static int[] ReadSizes(byte[] data, Mp4Box stsz)
+    /// <summary>
+    /// The frames' sizes. The stated count is checked against what the file can hold before any
+    /// table is made for it: every frame takes at least one byte of the file.
+    /// </summary>
+    private static int[] ReadSizes(byte[] data, Mp4Box stsz, long fileLength)
     {
         var r = Mp4Bytes.Of(data, stsz);
         r.Skip(4);
@@ -225,19 +229,21 @@ public static class Mp4Reader
         if (common != 0)
         {
             var count = r.U32();
-            if (count > 10_000_000 || common > int.MaxValue)
+            if (common > int.MaxValue || count > fileLength / common)
             {
-                throw new InvalidDataException($"the stsz box claims {count} frames of {common} bytes");
+                throw new InvalidDataException($"the stsz box states {count:N0} frames of {common:N0} bytes, more than the file's {fileLength:N0} bytes can hold");
             }
             return Enumerable.Repeat((int)common, (int)count).ToArray();
         }
         var sizes = new int[r.Count(4, "stsz")];
+        long total = 0;
         for (var i = 0; i < sizes.Length; i++)
         {
             var size = r.U32();
-            if (size > int.MaxValue)
+            total += size;
+            if (size > int.MaxValue || total > fileLength)
             {
-                throw new InvalidDataException($"frame {i} claims {size} bytes");
+                throw new InvalidDataException($"frame {i} claims {size:N0} bytes, more than the file's {fileLength:N0} bytes can hold");
             }
             sizes[i] = (int)size;
         }
