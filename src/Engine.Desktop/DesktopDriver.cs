@@ -27,6 +27,10 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     private readonly SceneRenderer renderer;
     private readonly Queue<Vector2> injectedClicks = new();
     private readonly HashSet<KeyboardKey> queuedKeys = [];
+    private static readonly KeyboardKey[] QuitModifiers = [KeyboardKey.LeftControl, KeyboardKey.RightControl];
+    private static readonly KeyboardKey[] QuitModifiersMac = [KeyboardKey.LeftSuper, KeyboardKey.RightSuper];
+
+    private bool quitAsked;
     private bool drawing;
     private bool inactive;
     private bool disposed;
@@ -106,8 +110,11 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
 
     private EngineRuntime Runtime => runtime ?? throw new InvalidOperationException("The window has no runtime yet: attach one before the first frame.");
 
-    /// <summary>The window was asked to close (its close button) or was destroyed from outside; Escape never counts.</summary>
-    public bool CloseRequested => !disposed && (Raylib.WindowShouldClose() || WindowLoss.WindowGone);
+    /// <summary>
+    /// The window was asked to close (its close button, Ctrl+Q or Ctrl+W, Cmd on macOS) or was
+    /// destroyed from outside; Escape never counts.
+    /// </summary>
+    public bool CloseRequested => !disposed && (quitAsked || Raylib.WindowShouldClose() || WindowLoss.WindowGone);
 
     /// <summary>The canvas-to-window mapping of the current frame.</summary>
     public UiScale Scale { get; private set; }
@@ -257,9 +264,18 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         {
             queuedKeys.Add((KeyboardKey)key);
         }
+        // Ctrl+Q and Ctrl+W (Cmd on macOS) close the window at once, as its close button does;
+        // the app never sees the letter.
+        var command = OperatingSystem.IsMacOS() ? QuitModifiersMac : QuitModifiers;
+        var chord = Array.Exists(command, k => queuedKeys.Contains(k) || Raylib.IsKeyDown(k));
         foreach (var (key, ours) in KeyMap.All)
         {
             var pressed = queuedKeys.Contains(key) || Raylib.IsKeyPressed(key);
+            if (pressed && chord && key is KeyboardKey.Q or KeyboardKey.W)
+            {
+                quitAsked = true;
+                continue;
+            }
             if (pressed)
             {
                 input.PressKey(ours);

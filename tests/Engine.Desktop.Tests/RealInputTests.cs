@@ -117,4 +117,48 @@ public sealed class RealInputTests
         kit.RunFrames(driver, 1);
         Assert.Equal(Raylib_cs.MouseCursor.Default, driver.Cursor);
     }
+    private sealed class LetterCounter : Component
+    {
+        public int Count;
+
+        protected override void OnFrame()
+        {
+            if (Input.GetKeyDown(Key.Q) || Input.GetKeyDown(Key.W))
+            {
+                Count++;
+            }
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("ctrl+q", "q")]
+    [InlineData("ctrl+w", "w")]
+    public void Ctrl_with_Q_or_W_asks_the_window_to_close_and_the_letter_alone_is_only_a_key(string chord, string letter)
+    {
+        XdoTool.SkipIfMissing();
+        using var kit = new WindowTestKit();
+        var letters = kit.Runtime.CreateNode("keys").AddComponent<LetterCounter>();
+        var title = "Mirelune quit " + Guid.NewGuid().ToString("N");
+        using var driver = new DesktopDriver(kit.Runtime, new DesktopOptions { PauseWhenInactive = false, Title = title });
+        kit.RunFrames(driver, 3);
+        void Press(string keys)
+        {
+            XdoTool.Do("search", "--sync", "--name", "^" + title + "$", "windowfocus", "--sync", "%1", "key", keys);
+            var cap = System.Diagnostics.Stopwatch.StartNew();
+            var seen = letters.Count;
+            // Frames run until the key has come through, two minutes at most.
+            while (letters.Count == seen && !driver.CloseRequested && cap.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                kit.RunFrames(driver, 1);
+            }
+        }
+
+        Press(letter);
+        Assert.Equal(1, letters.Count);
+        Assert.False(driver.CloseRequested, $"{letter} alone closed the window");
+
+        Press(chord);
+        Assert.True(driver.CloseRequested, $"{chord} did not close the window");
+        Assert.Equal(1, letters.Count);
+    }
 }

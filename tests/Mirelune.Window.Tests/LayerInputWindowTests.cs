@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.UI;
@@ -34,40 +33,15 @@ public sealed class LayerInputWindowTests : IDisposable
         var log = Path.Combine(folder, "app.log");
         var script = Path.Combine(folder, "script.txt");
         File.WriteAllLines(script, [.. ToThePlayScreen, $"shot {ready}", "wait-gone ReviewDialog", "wait 0.3", $"shot {closed}", "wait-active SkinDownloadSkin", "expect-active characterMain"]);
-        const string Title = "^Mirelune$"; // the app's window; the display is this test's alone while it holds the lease
+        using var app = new AppWindowRun("--script", script, "--data-dir", Path.Combine(folder, "data"), "--ads-fill", "none", "--log", log);
+        app.WaitForFile(ready, "the play screen with the review dialog");
+        AppWindowRun.OnWindow("windowfocus", "--sync", "%1", "key", "Escape");
+        app.WaitForFile(closed, "Escape closing the review dialog");
 
-        using var display = DisplayLease.Take();
-        var start = new ProcessStartInfo(AppProgram.Executable) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in (string[])["--script", script, "--data-dir", Path.Combine(folder, "data"), "--ads-fill", "none", "--log", log])
-        {
-            start.ArgumentList.Add(argument);
-        }
-        using var app = Process.Start(start)!;
-        var output = app.StandardOutput.ReadToEndAsync();
-        var errors = app.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(WaitFor(() => File.Exists(ready) || app.HasExited), "the app never reached the play screen with the review dialog");
-            Assert.False(app.HasExited, "the app ended before the dialog opened");
-            XdoTool.Do("search", "--sync", "--name", Title, "windowfocus", "--sync", "%1", "key", "Escape");
-            Assert.True(WaitFor(() => File.Exists(closed) || app.HasExited), "Escape did not close the review dialog");
-
-            var (x, y) = PlayButtonPixel();
-            XdoTool.Do("search", "--sync", "--name", Title, "mousemove", "--window", "%1", x, y, "click", "1");
-            Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the click on the play screen's button did not open the skin viewer");
-        }
-        finally
-        {
-            if (!app.HasExited)
-            {
-                app.Kill(entireProcessTree: true);
-            }
-            app.WaitForExit();
-        }
-#pragma warning disable RS0030 // the app has exited, so what it printed is complete
-        var printed = output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult();
-#pragma warning restore RS0030
-        Assert.True(app.ExitCode == 0, $"the app exited with {app.ExitCode}:\n{printed}");
+        var (x, y) = PlayButtonPixel();
+        AppWindowRun.OnWindow("mousemove", "--window", "%1", x, y, "click", "1");
+        var (exitCode, output) = app.WaitForExit();
+        Assert.True(exitCode == 0, $"the click on the play screen's button did not open the skin viewer (exit code {exitCode}):\n{output}");
         var lines = File.ReadAllText(log);
         Assert.DoesNotContain("Back from", lines, StringComparison.Ordinal);
     }
@@ -82,23 +56,6 @@ public sealed class LayerInputWindowTests : IDisposable
         var centre = host.Runtime.Find("NextButton6")!.GetComponent<RectTransform>()!.WorldRect.Center;
         var pixel = scale.CanvasToWindow(centre);
         return (((int)pixel.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)pixel.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>Polls a condition the app's process brings about, for at most two minutes.</summary>
-    private static bool WaitFor(Func<bool> condition)
-    {
-        var until = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (until.Elapsed > TimeSpan.FromMinutes(2))
-            {
-                return false;
-            }
-#pragma warning disable RS0030 // another process's file is the only signal; nothing can be awaited
-            Thread.Sleep(100);
-#pragma warning restore RS0030
-        }
-        return true;
     }
 
     public void Dispose() => KeptShots.KeepAndDelete(folder, "layers-");
