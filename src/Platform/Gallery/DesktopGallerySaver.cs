@@ -7,7 +7,8 @@ namespace Mirelune.Platform;
 /// <summary>
 /// The gallery of the desktop: an album is a folder under the pictures folder (--pictures-dir,
 /// or the user's Pictures folder). Names come from the caller and must stay inside it, so an
-/// album or file name with a path separator, or "." or "..", is refused.
+/// album or file name with a path separator, or "." or "..", is refused, and any other is made one
+/// that every platform takes.
 /// </summary>
 public sealed class DesktopGallerySaver : IGallerySaver
 {
@@ -24,10 +25,11 @@ public sealed class DesktopGallerySaver : IGallerySaver
             Log.Warning("Gallery: there is no image to save.");
             return new GallerySaveResult(GallerySaveStatus.Refused, Error: "no image");
         }
-        if (!IsPlainName(album) || !IsPlainName(fileName))
+        if (!SafeFileName.TryMake(album, out var safeAlbum, out var refusal) || !SafeFileName.TryMake(fileName, out var safeName, out refusal))
         {
-            return Fail($"'{album}/{fileName}' is not a plain album and file name");
+            return Fail($"'{album}/{fileName}' is not a plain album and file name ({refusal})");
         }
+        (album, fileName) = (safeAlbum, safeName);
 
         try
         {
@@ -69,12 +71,6 @@ public sealed class DesktopGallerySaver : IGallerySaver
         Log.Error($"Gallery: the picture was not saved: {reason}.");
         return new GallerySaveResult(GallerySaveStatus.Failed, Error: reason);
     }
-
-    private static bool IsPlainName(string? name) =>
-        !string.IsNullOrWhiteSpace(name)
-        && name is not ("." or "..")
-        && name.IndexOfAny(['/', '\\']) < 0
-        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     private static string UserPicturesFolder()
     {

@@ -1,5 +1,6 @@
 using Mirelune.DemoServer;
 using Mirelune.DemoServer.Media;
+using Mirelune.Engine.Storage;
 using Mirelune.Fuzzing;
 using Mirelune.Tests.Sdk.Promo;
 
@@ -8,7 +9,7 @@ namespace Mirelune.Tests.Fuzz;
 /// <summary>
 /// Promoted apps whose appname and media name fields carry climbs, separators, NULs, huge
 /// lengths and the like: the media cache downloads over real sockets and stores each file
-/// directly in the data folder under its entry's name, or refuses the name; the widgets that
+/// directly in the data folder under its entry's name made safe, or refuses the name; the widgets that
 /// build the same names read nothing else; the frame loop never sees an exception.
 /// </summary>
 public sealed class MediaNameFuzzTests : IAsyncLifetime
@@ -52,7 +53,8 @@ public sealed class MediaNameFuzzTests : IAsyncLifetime
             scene.Exercise(showings: 2);
 
             var named = scene.Sdk.crossPromoAssetsRoot.data!
-                .SelectMany(e => new[] { e.appname + e.appvideoname + ".mp4", e.appname + e.appbannername + ".jpg", e.appname + e.appiconname + ".jpg" });
+                .SelectMany(e => new[] { e.appname + e.appvideoname + ".mp4", e.appname + e.appbannername + ".jpg", e.appname + e.appiconname + ".jpg" })
+                .Select(name => SafeFileName.TryMake(name, out var safe, out _) ? safe : "");
             Assert.Empty(scene.Sandbox.StrayEntries(named));
             scene.AssertHeldUp();
         });

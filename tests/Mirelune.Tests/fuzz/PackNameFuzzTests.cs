@@ -1,4 +1,5 @@
 using Mirelune.DemoServer;
+using Mirelune.Engine.Storage;
 using Mirelune.Fuzzing;
 using Mirelune.Tests.App.Shell;
 
@@ -54,7 +55,7 @@ public sealed class PackNameFuzzTests : IAsyncLifetime
 
                 var dataFolder = Path.GetFullPath(sandbox.DataFolder);
                 Assert.All(shell.Launches.Targets, target => Assert.Equal(dataFolder, Path.GetDirectoryName(target)));
-                var stored = catalogue.Select((p, i) => p.ItemData!.ItemId + i + p.ItemData.ItemExtention);
+                var stored = catalogue.Select((p, i) => SafeFileName.TryMake(p.ItemData!.ItemId + i + p.ItemData.ItemExtention, out var safe, out _) ? safe : "");
                 Assert.Empty(sandbox.StrayEntries(stored.SelectMany(name => (string[])[name, name + ".validators"])));
             }
             watch.AssertNothingEscaped();

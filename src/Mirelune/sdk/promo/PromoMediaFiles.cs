@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Storage;
 
 namespace Mirelune.Sdk;
 
@@ -22,13 +23,15 @@ internal static class PromoMediaFiles
     /// <summary>
     /// The file of the entry's medium. The name comes from the remote document, so one that would
     /// put the file anywhere but directly in the data folder (a path separator, and with it any
-    /// "..", or a rooted name) is refused with a log line, and false is returned.
+    /// "..", or a rooted name) is refused with a log line, and false is returned; any other name
+    /// is made one that every platform takes (<see cref="SafeFileName"/>): a name too long or with
+    /// characters Windows refuses gets a shortened, marked file of its own.
     /// </summary>
     public static bool TryGetPath(string dataFolder, ZvCrossPromoAsset entry, PromoMedium medium, [NotNullWhen(true)] out string? path)
     {
         var name = (entry.appname ?? "") + (NameField(entry, medium) ?? "") + Extension(medium);
-        path = dataFolder + "/" + name;
-        if (name.Contains('/') || name.Contains('\\') || Path.IsPathRooted(name) || !LiesDirectlyIn(dataFolder, path))
+        path = SafeFileName.TryMake(name, out var safe, out _) ? dataFolder + "/" + safe : null;
+        if (path is null || !LiesDirectlyIn(dataFolder, path))
         {
             Log.Warning($"The {medium.ToString().ToLowerInvariant()} file name '{name}' of a promoted app was refused: it would lie outside the data folder.");
             path = null;

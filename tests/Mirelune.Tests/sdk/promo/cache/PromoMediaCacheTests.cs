@@ -85,6 +85,27 @@ public sealed class PromoMediaCacheTests : IDisposable
         Assert.True(rig.Log.Contains("The configuration has no list of promoted apps; the video cache stops.", LogLevel.Error));
     }
 
+    [Fact]
+    public void A_name_too_long_for_a_file_or_refused_by_windows_gets_a_file_of_its_own_and_the_walk_goes_on()
+    {
+        entries =
+        [
+            App("First", "pixel-pets"), App(new string('L', 300), "cloud-isles"), App("CON", "brick-racer"),
+            App("a:b?", "pixel-pets"), App("../up", "cloud-isles"), App("Last", "brick-racer"),
+        ];
+
+        Run(owner.StartRoutine(Cache().Walk(PromoMedium.Icon)));
+
+        // Only the name that would leave the data folder is skipped; every other has its file.
+        Assert.Equal([true, true, true, true, false, true], entries.Select(e => e.isIconDownloaded));
+        Assert.True(rig.Log.ContainsStart("The icon file name '../up_icon.jpg' of a promoted app was refused", LogLevel.Warning));
+        var stored = entries.Where(e => e.isIconDownloaded).Select(e => FileOf(e, PromoMedium.Icon)).ToArray();
+        Assert.All(stored, path => Assert.Equal(Path.GetFullPath(DataFolder), Path.GetDirectoryName(Path.GetFullPath(path))));
+        Assert.Equal(stored.Length, stored.Distinct().Count());
+        Assert.Equal(PromoMedia.Icon("cloud-isles"), File.ReadAllBytes(stored[1]));
+        Assert.Equal(PromoMedia.Icon("brick-racer"), File.ReadAllBytes(stored[^1]));
+    }
+
     [Theory]
     [InlineData(20, 21, true)]
     [InlineData(20, 20, false)]
