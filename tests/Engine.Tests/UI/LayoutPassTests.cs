@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Hosting;
+using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Engine.UI.Layout;
@@ -119,5 +120,55 @@ public sealed class LayoutPassTests
         host.Step();
         Assert.Equal(page.Flow.Overflow, page.Flow.ScrollOffset);
         Assert.Equal(100f, Rect(page.Canvas, "Row11").Y, 2);
+    }
+
+    [Fact]
+    public void The_wheel_a_drag_and_the_focus_ring_scroll_a_page_and_a_page_that_fits_does_not_scroll()
+    {
+        using var host = new SteppedHost();
+        var page = new Page(host);
+        page.Canvas.AddComponent<Image>(); // the page's background, which catches the pointer
+        page.Canvas.AddComponent<ScrollView>();
+        page.Flow.BottomInset = 100f;
+        var first = Page.Box(page.Canvas, "First", 100, new Vector2(1000, 180));
+        first.AddComponent<Button>();
+        Page.Box(page.Canvas, "Tall", 300, new Vector2(1000, 2000));
+        var last = Page.Box(page.Canvas, "Last", 2400, new Vector2(1000, 180));
+        last.AddComponent<Button>();
+        var input = host.Runtime.Input;
+        host.Step();
+        Assert.Equal(2580f - 1920f + 100f, page.Flow.Overflow, 2);
+
+        input.SetPointer(new Vector2(540, 960), heldDown: false);
+        input.TurnWheel(-2f); // towards the user: down the page
+        host.Step(2);
+        Assert.Equal(2 * ScrollView.WheelStep, page.Flow.ScrollOffset, 2);
+
+        // A drag upwards follows the pointer: the page moves up with it.
+        input.SetPointer(new Vector2(540, 900), heldDown: true);
+        host.Step();
+        input.SetPointer(new Vector2(540, 1000), heldDown: true);
+        host.Step();
+        input.SetPointer(new Vector2(540, 1000), heldDown: false);
+        host.Step();
+        Assert.Equal(2 * ScrollView.WheelStep + 100f, page.Flow.ScrollOffset, 2);
+
+        // Tab to the first button, then the second, below the fold: focusing it scrolls it in.
+        input.TapKey(Key.Tab);
+        host.Step(2);
+        Assert.Same(first, host.Runtime.Focus.Focused);
+        Assert.Equal(1920f, Rect(page.Canvas, "First").YMax, 2); // scrolled as little as brings it in
+        input.TapKey(Key.Tab);
+        host.Step(2);
+        Assert.Same(last, host.Runtime.Focus.Focused);
+        Assert.Equal(100f, Rect(page.Canvas, "Last").Y, 2);
+
+        // Once the parts below the first are gone the page fits: nothing scrolls, whatever the wheel does.
+        page.Canvas.Find("Tall")!.SetActive(false);
+        last.SetActive(false);
+        host.Step();
+        input.TurnWheel(-3f);
+        host.Step(2);
+        Assert.Equal((0f, 0f), (page.Flow.Overflow, page.Flow.ScrollOffset));
     }
 }
