@@ -59,14 +59,14 @@ internal static class MoreAppsScreenBuilder
 
         var topLeft = new Vector2(0f, 1f);
         var topRight = new Vector2(1f, 1f);
-        details.gameNameText = UiKit.Label(tile, "Name", "", 44f, topLeft, new Vector2(204, -22), new Vector2(500, 58), TextAlignment.TopLeft, bold: true);
+        details.gameNameText = UiKit.Label(tile, "Name", "", 44f, topLeft, new Vector2(204, -22), new Vector2(470, 58), TextAlignment.TopLeft, bold: true);
         // Names, descriptions and counts come from the configuration: a long one ends in "…" instead of growing the tile without end.
         details.gameNameText.MaxLines = 1;
-        details.gameDescriptionText = UiKit.Label(tile, "Description", "", 30f, topLeft, new Vector2(204, -84), new Vector2(510, 100), TextAlignment.TopLeft, color: Palette.TextMuted);
+        details.gameDescriptionText = UiKit.Label(tile, "Description", "", 30f, topLeft, new Vector2(204, -84), new Vector2(470, 100), TextAlignment.TopLeft, color: Palette.TextMuted);
         details.gameDescriptionText.MaxLines = 3;
-        details.gameDownloadsText = UiKit.Label(tile, "Downloads", "", 40f, topRight, new Vector2(-24, -22), new Vector2(200, 50), TextAlignment.TopRight, bold: true, color: Palette.Accent);
+        details.gameDownloadsText = UiKit.Label(tile, "Downloads", "", 40f, topRight, new Vector2(-24, -22), new Vector2(260, 50), TextAlignment.TopRight, bold: true, color: Palette.Accent);
         details.gameDownloadsText.MaxLines = 1;
-        UiKit.Label(tile, "DownloadsLabel", "downloads", 26f, topRight, new Vector2(-24, -66), new Vector2(200, 34), TextAlignment.TopRight, color: Palette.TextMuted);
+        UiKit.Label(tile, "DownloadsLabel", "downloads", 26f, topRight, new Vector2(-24, -72), new Vector2(260, 34), TextAlignment.TopRight, color: Palette.TextMuted);
         details.image = image;
         details.PlayButton = UiKit.Button(tile, "PlayButton", "Get", new Vector2(1f, 0f), new Vector2(-24, 14), new Vector2(200, 70));
         details.BannerButton = tileButton;

@@ -239,9 +239,12 @@ public static class LayoutPass
 
         if (flowing.Count > 0)
         {
+            // The room placed under the lowest part is kept; parts placed past the node's bottom
+            // (a list with more rows than its box) make it grow to hold them.
             var placedLowest = flowing.Min(p => p.Placed.Y);
             var lowest = flowing.Min(p => p.Placed.Y - p.Shift - p.Growth);
-            growth = MathF.Max(0f, placedLowest - lowest);
+            var room = MathF.Max(0f, placedLowest - placed.Y);
+            growth = MathF.Max(0f, placed.Y + room - lowest);
         }
         foreach (var stretched in parts.Where(p => p.Stretched && p.Growth > 0f))
         {
