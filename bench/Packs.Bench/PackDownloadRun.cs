@@ -14,10 +14,12 @@ namespace Mirelune.Bench.Packs;
 /// </summary>
 internal static class PackDownloadRun
 {
-    public static int Streamed(string url)
+    /// <summary>The pack routine on one pack, checked against <paramref name="sha256"/> and <paramref name="size"/> when they are given.</summary>
+    public static int Streamed(string url, string? sha256 = null, long? size = null)
     {
         using var host = new SteppedHost();
-        var (ui, packs) = Scene(host, [new ModDataMain { ItemData = new ItemClassRoot { ItemId = "bench", ItemFilesURL = url, ItemExtention = ".mcpack" } }]);
+        var item = new ItemClassRoot { ItemId = "bench", ItemFilesURL = url, ItemExtention = ".mcpack", ItemSha256 = sha256, ItemSize = size };
+        var (ui, packs) = Scene(host, [new ModDataMain { ItemData = item }]);
         // In the app a pack is never the first request: the configuration that names it was
         // fetched before, so the HTTP client and its connection code are ready.
         var first = host.Runtime.Http.Get(new Uri(new Uri(url), "/health").ToString());

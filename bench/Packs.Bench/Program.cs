@@ -21,6 +21,10 @@ if (args is ["--streamed", var streamedUrl])
 {
     return PackDownloadRun.Streamed(streamedUrl);
 }
+if (args is ["--streamed", var hashedUrl, var promisedSha256, var promisedSize])
+{
+    return PackDownloadRun.Streamed(hashedUrl, promisedSha256, long.Parse(promisedSize, CultureInfo.InvariantCulture));
+}
 if (args is ["--in-memory", var memoryUrl])
 {
     return await PackDownloadRun.InMemory(memoryUrl);
@@ -49,15 +53,18 @@ if (args.Contains("--second-start"))
 var url = $"{address}packs/generated/{megabytes}.mcpack";
 Console.WriteLine($"pack: {url}");
 
-// The first request builds the pack into the server's cache; it is not measured.
-Curl(url);
-// Alternating, so a machine that gets busier or quieter meanwhile moves both alike.
+// The first request builds the pack into the server's cache; it is not measured. Its bytes give
+// the SHA-256 and size a catalogue would promise.
+var (sha256, packSize) = CurlDigest(url);
+// Alternating, so a machine that gets busier or quieter meanwhile moves all three alike.
 var curl = new List<Sample>();
 var app = new List<Sample>();
+var hashed = new List<Sample>();
 for (var i = 0; i < runs; i++)
 {
     curl.Add(Curl(url));
     app.Add(Child("--streamed", url));
+    hashed.Add(Child("--streamed", url, sha256, packSize.ToString(CultureInfo.InvariantCulture)));
 }
 var memory = Child("--in-memory", url);
 serverProcess.StandardInput.WriteLine();
@@ -66,10 +73,12 @@ await serverProcess.WaitForExitAsync();
 var size = app[0].Bytes / 1048576.0;
 var curlRate = Median(curl.Select(c => c.Bytes / 1048576.0 / c.Seconds));
 var appRate = Median(app.Select(a => a.Bytes / 1048576.0 / a.Seconds));
+var hashedRate = Median(hashed.Select(a => a.Bytes / 1048576.0 / a.Seconds));
 Console.WriteLine();
 Console.WriteLine($"pack size                 {size:F1} MiB");
-Console.WriteLine($"curl                      {curlRate:F0} MiB/s (median of {runs})");
-Console.WriteLine($"app pack routine          {appRate:F0} MiB/s (median of {runs}), {appRate / curlRate:F2} x curl");
+Console.WriteLine($"curl                      {curlRate:F0} MiB/s (median of {runs}; runs {string.Join(", ", curl.Select(c => (c.Bytes / 1048576.0 / c.Seconds).ToString("F0", CultureInfo.InvariantCulture)))})");
+Console.WriteLine($"app pack routine          {appRate:F0} MiB/s (median of {runs}), {appRate / curlRate:F2} x curl, without ItemSha256");
+Console.WriteLine($"app, hash promised        {hashedRate:F0} MiB/s (median of {runs}), {hashedRate / curlRate:F2} x curl; the hash costs {(1 - hashedRate / appRate) * 100:F1} % against the routine without it");
 Console.WriteLine($"app peak working set      {Median(app.Select(a => a.Peak / 1048576.0)):F0} MiB (before the download {Median(app.Select(a => a.Baseline / 1048576.0)):F0} MiB)");
 Console.WriteLine($"whole body in memory      {memory.Bytes / 1048576.0 / memory.Seconds:F0} MiB/s, peak working set {memory.Peak / 1048576.0:F0} MiB (before {memory.Baseline / 1048576.0:F0} MiB)");
 return 0;
@@ -124,9 +133,9 @@ Process Start(params string[] arguments)
     return Process.Start(info)!;
 }
 
-Sample Child(string mode, string target)
+Sample Child(string mode, params string[] targets)
 {
-    using var child = Start(mode, target);
+    using var child = Start([mode, .. targets]);
     var lines = child.StandardOutput.ReadToEnd().Split('\n');
     child.WaitForExit();
     var result = lines.FirstOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal))?.Split(' ')
@@ -136,6 +145,24 @@ Sample Child(string mode, string target)
         long.Parse(result[2], CultureInfo.InvariantCulture),
         long.Parse(result[3], CultureInfo.InvariantCulture),
         long.Parse(result[4], CultureInfo.InvariantCulture));
+}
+
+(string Sha256, long Size) CurlDigest(string target)
+{
+    var file = Path.GetTempFileName();
+    try
+    {
+        using (var curlProcess = Process.Start(new ProcessStartInfo("curl", ["-s", "-o", file, target]))!)
+        {
+            curlProcess.WaitForExit();
+        }
+        using var stream = File.OpenRead(file);
+        return (Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)), stream.Length);
+    }
+    finally
+    {
+        File.Delete(file);
+    }
 }
 
 Sample Curl(string target)

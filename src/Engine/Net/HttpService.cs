@@ -250,13 +250,17 @@ public sealed class HttpService : IDisposable
     /// <summary>Copies the body, cutting it off as soon as it passes <paramref name="maxBytes"/> or the free space.</summary>
     private static async Task CopyAsync(Stream from, Stream to, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space)
     {
-        // A file gets larger reads, so a fast transfer costs few system calls; pooled, so no
-        // request allocates its own buffer.
-        var buffer = ArrayPool<byte>.Shared.Rent(to is not MemoryStream ? FileTransfer.ReceiveBuffer : MemoryBuffer);
+        if (to is not MemoryStream)
+        {
+            await CopyToFileAsync(from, to, request, watch, maxBytes, space).ConfigureAwait(false);
+            return;
+        }
+        // Pooled, so no request allocates its own buffer.
+        var buffer = ArrayPool<byte>.Shared.Rent(MemoryBuffer);
         try
         {
             long total = 0;
-            var nextSpaceCheck = FreeSpaceCheckBytes;
+            var noSpaceCheck = long.MaxValue;
             while (true)
             {
                 var read = await from.ReadAsync(buffer, watch.Token).ConfigureAwait(false);
@@ -264,22 +268,7 @@ public sealed class HttpService : IDisposable
                 {
                     return;
                 }
-                total += read;
-                watch.Received(total);
-                if (total > maxBytes)
-                {
-                    throw new BudgetExceededException(TooLarge(maxBytes, null));
-                }
-                if (space is not null && total >= nextSpaceCheck)
-                {
-                    nextSpaceCheck += FreeSpaceCheckBytes;
-                    if (space.Refuses(read) is { } full)
-                    {
-                        throw new BudgetExceededException(full, outOfSpace: true);
-                    }
-                }
-                // Written in place: this runs on the thread pool already, and an asynchronous
-                // file write would only hand the same write to another pool thread.
+                total = Count(total, read, watch, maxBytes, null, ref noSpaceCheck);
                 to.Write(buffer, 0, read);
                 request.ReportReceived(total);
             }
@@ -288,6 +277,70 @@ public sealed class HttpService : IDisposable
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>
+    /// The same for a file, in two buffers: while one chunk is written (and hashed, by a checking
+    /// stream) on a pool thread, the next is read from the connection, so the disk and the hash
+    /// never hold the socket up. Writes stay one at a time and in order.
+    /// </summary>
+    private static async Task CopyToFileAsync(Stream from, Stream to, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space)
+    {
+        byte[][] buffers = [ArrayPool<byte>.Shared.Rent(FileTransfer.ReceiveBuffer), ArrayPool<byte>.Shared.Rent(FileTransfer.ReceiveBuffer)];
+        var writing = Task.CompletedTask;
+        try
+        {
+            long total = 0;
+            long nextSpaceCheck = FreeSpaceCheckBytes;
+            for (var current = 0; ; current ^= 1)
+            {
+                var buffer = buffers[current];
+                var read = await from.ReadAsync(buffer, watch.Token).ConfigureAwait(false);
+                // The chunk before must be on disk before this one follows it, and before the end.
+                await writing.ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return;
+                }
+                total = Count(total, read, watch, maxBytes, space, ref nextSpaceCheck);
+                writing = Task.Run(() => to.Write(buffer, 0, read));
+                request.ReportReceived(total);
+            }
+        }
+        finally
+        {
+            // A buffer goes back to the pool only once no write uses it.
+            try
+            {
+                await writing.ConfigureAwait(false);
+            }
+            catch (Exception) when (!writing.IsCompletedSuccessfully)
+            {
+                // Already thrown above, or the copy failed for another reason first.
+            }
+            ArrayPool<byte>.Shared.Return(buffers[0]);
+            ArrayPool<byte>.Shared.Return(buffers[1]);
+        }
+    }
+
+    /// <summary>Adds a chunk to the total and checks the size budget and, every few megabytes, the free space.</summary>
+    private static long Count(long total, int read, TransferWatch watch, long maxBytes, FreeSpace? space, ref long nextSpaceCheck)
+    {
+        total += read;
+        watch.Received(total);
+        if (total > maxBytes)
+        {
+            throw new BudgetExceededException(TooLarge(maxBytes, null));
+        }
+        if (space is not null && total >= nextSpaceCheck)
+        {
+            nextSpaceCheck += FreeSpaceCheckBytes;
+            if (space.Refuses(read) is { } full)
+            {
+                throw new BudgetExceededException(full, outOfSpace: true);
+            }
+        }
+        return total;
     }
 
     private static string TooLarge(long maxBytes, long? declared) => declared is { } length

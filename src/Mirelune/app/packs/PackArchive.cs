@@ -19,7 +19,7 @@ internal static class PackArchive
     private const int PreviewLength = 40;
     private const uint LocalSignature = 0x04034b50;
     private const int LocalLength = 30;
-    private const int ReadBuffer = 64 * 1024;
+    private const int ReadBuffer = 1024 * 1024;
 
     /// <summary>Why the file at <paramref name="path"/> is not a whole, readable zip archive within <paramref name="budgets"/>, or null when it is one.</summary>
     public static string? Refusal(string path, AppBudgets budgets)
