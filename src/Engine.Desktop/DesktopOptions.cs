@@ -1,13 +1,16 @@
+using Mirelune.Engine.Storage;
+
 namespace Mirelune.Engine.Desktop;
 
-/// <summary>How the desktop window opens. The defaults are the app's: a 450x800 portrait window.</summary>
+/// <summary>How the desktop window opens: by default a 450x800 portrait window.</summary>
 public sealed record DesktopOptions
 {
     public int Width { get; init; } = 450;
 
     public int Height { get; init; } = 800;
 
-    public string Title { get; init; } = "Mirelune";
+    /// <summary>The window's title: the program's name unless the host names it.</summary>
+    public string Title { get; init; } = AppPaths.DefaultAppName;
 
     /// <summary>Frames per second the loop holds to; 0 holds to none.</summary>
     public int TargetFps { get; init; } = 60;

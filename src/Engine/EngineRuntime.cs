@@ -29,10 +29,10 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<SceneNode> keptAcrossScenes = [];
     private Vector2 canvasSize = ReferenceCanvas;
 
-    public EngineRuntime(AppPaths paths, string appVersion = "1.0", HttpMessageHandler? httpHandler = null, string appName = AppPaths.AppFolderName, InputBudgets? budgets = null)
+    public EngineRuntime(AppPaths paths, string appVersion = "1.0", HttpMessageHandler? httpHandler = null, string? appName = null, InputBudgets? budgets = null)
     {
         Paths = paths;
-        AppName = appName;
+        AppName = appName ?? AppPaths.DefaultAppName;
         Budgets = budgets ?? InputBudgets.Default;
         AppVersion = appVersion;
         paths.EnsureCreated();
@@ -43,7 +43,7 @@ public sealed class EngineRuntime : IDisposable
         MainThread.Posted = Frames.Wake;
         Routines = new RoutineScheduler(Clock);
         DelayedCalls = new DelayedCallScheduler(Clock);
-        Http = new HttpService(MainThread, $"{appName}/{appVersion}", httpHandler, Budgets);
+        Http = new HttpService(MainThread, $"{AppName}/{appVersion}", httpHandler, Budgets);
         Preferences = new PreferenceStore(paths.PreferencesFile, Budgets);
         Resources = new ResourceLibrary(paths.ResourcesFolder);
         DeviceId = DeviceIdentity.LoadOrCreate(Path.GetDirectoryName(paths.PreferencesFile)!);

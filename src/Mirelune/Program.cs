@@ -57,7 +57,7 @@ internal static class Program
         {
             EngineRuntime Start()
             {
-                runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir), AppVersion, appName: AppName, budgets: app.EngineBudgets);
+                runtime = new EngineRuntime(AppPaths.ForUser(options.DataDir, AppName), AppVersion, appName: AppName, budgets: app.EngineBudgets);
                 server = app.ConfigUrl is null ? BindDemoServer() : null;
                 if (options.Headless)
                 {
@@ -74,7 +74,7 @@ internal static class Program
 
             exitCode = options.Headless
                 ? new FrameLoop(Start(), new HeadlessDriver(), options.RunFor, script, options.ScreenshotFile).Run()
-                : DesktopHost.Run(Start, options, script, afterFirstFrame: () => server?.Serve());
+                : DesktopHost.Run(Start, options, script, new DesktopOptions { Title = AppName }, afterFirstFrame: () => server?.Serve());
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Mirelune.Engine.Diagnostics;
 
 namespace Mirelune.Engine.Storage;
@@ -27,13 +28,15 @@ public sealed class AppPaths
     /// <summary>The folder of the app's installed data.</summary>
     public string ApplicationDataPath { get; }
 
-    public const string AppFolderName = "Mirelune";
+    /// <summary>The name of the program that runs the engine (its entry assembly's), for what a caller does not name.</summary>
+    public static string DefaultAppName => Assembly.GetEntryAssembly()?.GetName().Name ?? "App";
 
     /// <summary>
-    /// The user's folders, or everything under <paramref name="dataDir"/> when one is given
-    /// (data directly in it, the preferences beside the data).
+    /// The user's folders for <paramref name="appName"/> (the program's own name when none is
+    /// given), or everything under <paramref name="dataDir"/> when one is given (data directly in
+    /// it, the preferences beside the data).
     /// </summary>
-    public static AppPaths ForUser(string? dataDir)
+    public static AppPaths ForUser(string? dataDir, string? appName = null)
     {
         var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
         string data;
@@ -45,8 +48,8 @@ public sealed class AppPaths
         }
         else
         {
-            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), AppFolderName);
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), AppFolderName);
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), appName ?? DefaultAppName);
+            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), appName ?? DefaultAppName);
         }
         var appData = Path.Combine(data, "AppData");
         return new AppPaths(data, Path.Combine(config, "preferences.json"), resources, appData);

@@ -46,6 +46,10 @@ public sealed class HostCommandLineTests
     [InlineData("--extra 99999999999", "--extra takes a whole number from 1 to 9, not '99999999999'.")]
     [InlineData("--extra 2.5", "--extra takes a whole number from 1 to 9, not '2.5'.")]
     [InlineData("--nonsense", "nonsense")]
+    // The engine knows no app: an app's options mean nothing to it unless the app adds them.
+    [InlineData("--config-url http://127.0.0.1/", "--config-url")]
+    [InlineData("--rate-window 5", "--rate-window")]
+    [InlineData("--skin s.png", "--skin")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--run-for --headless", "--run-for")]
     public void A_bad_command_line_says_what_is_wrong(string args, string said)
