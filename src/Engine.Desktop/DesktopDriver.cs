@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Mirelune.Engine.Diagnostics;
@@ -31,10 +32,16 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     private static readonly KeyboardKey[] QuitModifiersMac = [KeyboardKey.LeftSuper, KeyboardKey.RightSuper];
 
     private bool quitAsked;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private readonly Timer alarm = new(static _ => WindowWake.Wake());
     private bool drawing;
     private bool inactive;
     private bool disposed;
     private long frame;
+    private double frameBegan = double.NaN;
+    private double slept;
+    private bool pointerWasHeld;
+    private Vector2 lastPointer;
 
     /// <summary>Opens the window for this runtime; throws when it cannot (no display, no GL).</summary>
     public DesktopDriver(EngineRuntime runtime, DesktopOptions? options = null)
@@ -85,6 +92,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         // Smaller than this, the pages' text (at least 12 px) no longer fits its column.
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         PointerEvents.Install();
+        WindowWake.Install();
         WindowLoss.Watch();
         DepthBuffer.Bind();
         renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
@@ -106,6 +114,10 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         shown.CanvasSize = Scale.Canvas;
         shown.PixelsPerUnit = Scale.Scale;
         shown.TextMeasure = renderer.Measure;
+        if (options.DrawOnlyOnChange && WindowWake.CanWake)
+        {
+            shown.Frames.SetWaker(WindowWake.Wake);
+        }
     }
 
     private EngineRuntime Runtime => runtime ?? throw new InvalidOperationException("The window has no runtime yet: attach one before the first frame.");
@@ -131,13 +143,40 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     /// <summary>The TrueType file text is drawn with, or null when raylib's built-in font is used.</summary>
     public string? FontFile => renderer.FontFile;
 
+    /// <summary>Frames drawn so far; with <see cref="DesktopOptions.DrawOnlyOnChange"/> a still screen adds none.</summary>
+    public long DrawnFrameCount => frame;
+
+    public bool ShouldDraw(EngineRuntime runtime)
+    {
+        if (!options.DrawOnlyOnChange)
+        {
+            runtime.Frames.TakeRedraw();
+            return true;
+        }
+        renderer.ForgetShown();
+        return runtime.Frames.TakeRedraw(node => node is not Scene.SceneNode changed || renderer.Shows(changed, Scale));
+    }
+
     public float BeginFrame()
     {
+        var now = wall.Elapsed.TotalSeconds;
+        // Time asleep between frames is app time as it is, so a wait of 5 s ends at 5 s; only the
+        // time awake is capped, so a stall does not jump app time.
+        var awake = double.IsNaN(frameBegan) ? 0 : Math.Max(0, now - frameBegan - slept);
+        var delta = Math.Min(awake, options.MaxFrameTime) + slept;
+        frameBegan = now;
+        slept = 0;
+
+        var before = Scale;
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var shown = Runtime;
         shown.CanvasSize = Scale.Canvas;
         shown.PixelsPerUnit = Scale.Scale;
         renderer.Measure.SetScale(Scale.Scale, SceneRenderer.MinTextPixels);
+        if (Scale != before || Raylib.IsWindowResized() || WindowWake.TakeExposed())
+        {
+            shown.RequestRedraw();
+        }
 
         if (options.PauseWhenInactive)
         {
@@ -157,8 +196,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             input.DropFiles(TakeDroppedFiles());
         }
 
-        var delta = Raylib.GetFrameTime();
-        return float.IsFinite(delta) ? Math.Clamp(delta, 0f, options.MaxFrameTime) : 0f;
+        return (float)delta;
     }
 
     public void Draw()
@@ -234,6 +272,11 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         {
             return;
         }
+        if (!drawing && options.DrawOnlyOnChange)
+        {
+            Sleep();
+            return;
+        }
         if (!drawing)
         {
             Raylib.BeginDrawing();
@@ -241,6 +284,38 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         Raylib.EndDrawing();
         drawing = false;
         renderer.Sweep(frame);
+    }
+
+    /// <summary>
+    /// After a frame that drew nothing: waits for input, for a wake from another thread or for the
+    /// runtime's next due time (at least a frame's length, at most <see cref="DesktopOptions.LongestSleep"/>),
+    /// then reads the window's events as the end of a drawn frame does.
+    /// </summary>
+    private void Sleep()
+    {
+        var shown = Runtime;
+        var pace = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0;
+        var ahead = Math.Min(Math.Max(shown.NextFrameDue() - shown.Clock.Time, pace), options.LongestSleep);
+        var start = wall.Elapsed.TotalSeconds;
+        var wait = ahead - (start - frameBegan);
+        if (wait <= 0.0005)
+        {
+            Raylib.PollInputEvents();
+        }
+        else if (WindowWake.CanWake)
+        {
+            alarm.Change(TimeSpan.FromSeconds(wait), Timeout.InfiniteTimeSpan);
+            Raylib.EnableEventWaiting();
+            Raylib.PollInputEvents();
+            Raylib.DisableEventWaiting();
+            alarm.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+        else
+        {
+            Raylib.WaitTime(Math.Min(wait, pace > 0 ? pace : 1.0 / 60));
+            Raylib.PollInputEvents();
+        }
+        slept = wall.Elapsed.TotalSeconds - start;
     }
 
     /// <summary>Whether every mouse press and release reaches the app, however short (see <see cref="PointerEvents"/>).</summary>
@@ -326,7 +401,15 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             }
             input.TurnWheel(Raylib.GetMouseWheelMove());
         }
-        input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsCursorOnScreen());
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(pointer, held, Raylib.IsCursorOnScreen());
+        // A held button draws pressed, and which one is under the pointer moves with it.
+        if (held != pointerWasHeld || (held && pointer != lastPointer))
+        {
+            Runtime.RequestRedraw();
+        }
+        pointerWasHeld = held;
+        lastPointer = pointer;
         while (injectedClicks.TryDequeue(out var pixel))
         {
             var at = Scale.WindowToCanvas(pixel);
@@ -348,6 +431,9 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             Raylib.EndDrawing();
             drawing = false;
         }
+        runtime?.Frames.SetWaker(null);
+        WindowWake.Uninstall();
+        alarm.Dispose();
         renderer.Dispose();
         PointerEvents.Uninstall();
         Raylib.CloseWindow();

@@ -29,6 +29,18 @@ public sealed record DesktopOptions
     /// <summary>The longest frame the clock is told about, so a stall does not jump app time.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 
+    /// <summary>
+    /// Draw a frame only when something on screen changed, and sleep between frames until input
+    /// or the next due time; off, every frame is drawn (throughput benchmarks).
+    /// </summary>
+    public bool DrawOnlyOnChange { get; init; } = true;
+
+    /// <summary>
+    /// The longest the window sleeps while nothing is due, in seconds: a frame step that watches the
+    /// clock without saying when it next needs a frame is at most this late.
+    /// </summary>
+    public double LongestSleep { get; init; } = 0.5;
+
     /// <summary>GPU copies of textures (and meshes) not drawn for this many frames are unloaded.</summary>
     public int IdleFramesBeforeUnload { get; init; } = 300;
 }

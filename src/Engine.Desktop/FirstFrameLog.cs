@@ -15,6 +15,8 @@ internal sealed class FirstFrameLog(IFrameDriver inner, Action? afterFirstFrame 
 
     public bool CloseRequested => inner.CloseRequested;
 
+    public bool ShouldDraw(EngineRuntime runtime) => inner.ShouldDraw(runtime);
+
     public float BeginFrame() => inner.BeginFrame();
 
     public void Draw() => inner.Draw();

@@ -32,6 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private long frame;
     private SceneNode? pressed;
     private SceneNode? hovered;
+    private readonly Dictionary<SceneNode, bool> shown = [];
 
     /// <summary>The layer being drawn, or null while the screen is: any other layer met on the way waits for its turn.</summary>
     private SceneNode? drawingLayer;
@@ -259,6 +260,52 @@ internal sealed class SceneRenderer : IDisposable
             DrawNode(children[i], rect);
         }
     }
+
+    /// <summary>
+    /// Whether a node would be seen in a frame drawn now: it and every parent are on, and none of
+    /// them up to its layer is drawn over by a later sibling that covers the window (see <see cref="FirstSeen"/>).
+    /// Answers are kept until <see cref="ForgetShown"/>, so many changed nodes cost one walk each.
+    /// </summary>
+    internal bool Shows(SceneNode node, UiScale uiScale)
+    {
+        if (shown.TryGetValue(node, out var known))
+        {
+            return known;
+        }
+        scale = uiScale;
+        bool result;
+        if (node.Parent is not { } parent)
+        {
+            result = node.ActiveSelf && !node.IsDestroyed;
+        }
+        else if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            result = false;
+        }
+        else if (node.GetComponent<UiLayer>() is { Enabled: true })
+        {
+            result = node.ActiveInHierarchy; // drawn after the screen, over whatever covers its place in the tree
+        }
+        else
+        {
+            var siblings = parent.Children;
+            var at = -1;
+            for (var i = siblings.Count - 1; i >= 0; i--)
+            {
+                if (ReferenceEquals(siblings[i], node))
+                {
+                    at = i;
+                    break;
+                }
+            }
+            result = at >= FirstSeen(siblings, RectTransform.ParentRect(node)) && Shows(parent, uiScale);
+        }
+        shown[node] = result;
+        return result;
+    }
+
+    /// <summary>The scene may have changed since the last <see cref="Shows"/>.</summary>
+    internal void ForgetShown() => shown.Clear();
 
     /// <summary>
     /// Where drawing these siblings starts: one drawn over, later, by an opaque square image that

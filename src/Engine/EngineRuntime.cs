@@ -211,6 +211,7 @@ public sealed class EngineRuntime : IDisposable
     public void RunFrame(float deltaTime, Action? draw = null)
     {
         MakeCurrent();
+        Frames.RunsOn(Environment.CurrentManagedThreadId);
         Clock.Advance(deltaTime);
         Input.BeginFrame();
         MainThread.Drain();
@@ -228,10 +229,36 @@ public sealed class EngineRuntime : IDisposable
         Routines.ResumeFrameWaits();
         DelayedCalls.RunDue();
         LayoutPass.Run(Root, TextMeasure, PixelsPerUnit);
-        draw?.Invoke();
+        if (draw is null)
+        {
+            Frames.TakeRedraw(); // nothing draws: the changes need not be kept
+        }
+        else
+        {
+            draw();
+        }
         Routines.ResumeEndOfFrameWaits();
         Lifecycle.RunDestroys();
         Preferences.Save();
+    }
+
+    /// <summary>
+    /// The earliest app time the next frame has anything to do at, asked after a frame that drew
+    /// nothing: the current time when something must run at the next frame (a redraw, posted work,
+    /// a routine waiting for a frame or a condition, a key or the pointer held), else the earliest
+    /// routine wait, delayed call, delayed destruction or asked-for wake; infinity when only input
+    /// can change anything.
+    /// </summary>
+    public double NextFrameDue()
+    {
+        var now = Clock.Time;
+        if (Frames.RedrawPending || MainThread.HasWork || Input.AnythingHeld)
+        {
+            return now;
+        }
+        var due = Math.Min(Frames.TakeNextWake(), Lifecycle.EarliestWork(now));
+        due = Math.Min(due, Routines.EarliestWake(now));
+        return Math.Min(due, DelayedCalls.EarliestDue());
     }
 
     /// <summary>

@@ -40,6 +40,10 @@ public sealed class FrameLoop
     private int RunFrames()
     {
         runtime.MakeCurrent();
+        if (runFor is { } end)
+        {
+            runtime.Frames.WakeAt(end); // a window asleep wakes for its last frame
+        }
         var scriptEnded = false;
         while (true)
         {
@@ -57,9 +61,16 @@ public sealed class FrameLoop
             scriptEnded = script is { Finished: true };
 
             var shots = script?.TakePendingShots() ?? [];
+            var drawn = false;
             runtime.RunFrame(delta, () =>
             {
+                var changed = driver.ShouldDraw(runtime);
+                if (!changed && shots.Count == 0 && !(last && finalScreenshot is not null))
+                {
+                    return;
+                }
                 driver.Draw();
+                drawn = true;
                 foreach (var shot in shots)
                 {
                     driver.Capture(shot);
@@ -69,6 +80,15 @@ public sealed class FrameLoop
                     driver.Capture(finalScreenshot);
                 }
             });
+            if (script is not null)
+            {
+                // Its next line, or the frame after its end, is due whether or not anything changed.
+                runtime.Frames.WakeAt(script.Finished ? runtime.Clock.Time : script.ResumeAt);
+            }
+            if (last && !drawn)
+            {
+                return 0; // nothing to show, and no sleep after the end
+            }
             driver.EndFrame();
             if (last)
             {

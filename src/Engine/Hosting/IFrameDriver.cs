@@ -6,6 +6,17 @@ public interface IFrameDriver
     /// <summary>The user closed the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>
+    /// Asked in every frame, after its updates: whether to draw it. A window that draws only on
+    /// change says whether anything that shows changed since its last drawn frame, and after a frame
+    /// it did not draw, <see cref="EndFrame"/> sleeps until input or the next due time. Others draw always.
+    /// </summary>
+    bool ShouldDraw(EngineRuntime runtime)
+    {
+        runtime.Frames.TakeRedraw();
+        return true;
+    }
+
     /// <summary>Reads input into the runtime and returns the seconds this frame covers.</summary>
     float BeginFrame();
 

@@ -59,6 +59,9 @@ public sealed class ScriptRunner
 
     public bool Failed => FailureMessage is not null;
 
+    /// <summary>The app time the next line is due at; in the past when it is due at the next frame.</summary>
+    internal double ResumeAt => resumeAt;
+
     public string? FailureMessage { get; private set; }
 
     /// <summary>Reads a script; a line that is no command throws with its number.</summary>

@@ -109,6 +109,14 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// Whether a key or the pointer is held, or input waits for the next frame: what follows held
+    /// input in its frame steps needs every frame until it is let go.
+    /// </summary>
+    internal bool AnythingHeld =>
+        held.Count > 0 || PointerHeld || pendingHeld || pendingDown.Count > 0 || pendingUp.Count > 0
+        || pendingTaps.Count > 0 || pendingDrops.Count > 0 || pendingWheel != 0f;
+
     /// <summary>The next tap of this frame, in the order they came; false when there is none left.</summary>
     internal bool TryTakeTap(out Vector2 position) => pendingTaps.TryDequeue(out position);
 

@@ -52,6 +52,17 @@ internal sealed class DelayedCallScheduler
     public bool IsPending(IRoutineOwner owner, string methodName) =>
         calls.Exists(c => ReferenceEquals(c.Owner, owner) && c.MethodName == methodName);
 
+    /// <summary>When the next call is due, in app time.</summary>
+    public double EarliestDue()
+    {
+        var earliest = double.PositiveInfinity;
+        foreach (var call in calls)
+        {
+            earliest = Math.Min(earliest, call.Due);
+        }
+        return earliest;
+    }
+
     public void RunDue()
     {
         if (calls.Count == 0)

@@ -50,6 +50,28 @@ internal sealed class RoutineScheduler
         }
     }
 
+    /// <summary>
+    /// The earliest app time a routine may resume at: its wake time when it waits for seconds,
+    /// the next frame (<paramref name="now"/>) when it waits for a frame, a condition or other work.
+    /// </summary>
+    public double EarliestWake(double now)
+    {
+        var earliest = double.PositiveInfinity;
+        foreach (var routine in running)
+        {
+            if (routine.IsDone)
+            {
+                continue;
+            }
+            if (routine.Waiting is not WaitSeconds)
+            {
+                return now;
+            }
+            earliest = Math.Min(earliest, routine.WakeTime);
+        }
+        return earliest;
+    }
+
     /// <summary>Resumes the routines whose wait is over, except those waiting for the end of the frame.</summary>
     public void ResumeFrameWaits() => Resume(endOfFrame: false);
 

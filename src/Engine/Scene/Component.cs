@@ -37,9 +37,9 @@ public abstract class Component : IRoutineOwner
                 return;
             }
             enabled = value;
-            if (Node?.Runtime is { } runtime)
+            if (Node?.Runtime is not null)
             {
-                runtime.Frames.Redraw();
+                Node.MarkChanged();
                 SceneLifecycle.OnEnabledChanged(this);
             }
         }
@@ -82,7 +82,7 @@ public abstract class Component : IRoutineOwner
     }
 
     /// <summary>Something this component shows changed in a way no setter of the scene saw: the window draws its next frame.</summary>
-    public void RequestRedraw() => Node?.Runtime?.Frames.Redraw();
+    public void RequestRedraw() => Node?.MarkChanged();
 
     /// <summary>
     /// Sets a field that changes what is drawn; a real change asks the window for a redraw, so a
@@ -95,7 +95,7 @@ public abstract class Component : IRoutineOwner
             return;
         }
         field = value;
-        Node?.Runtime?.Frames.Redraw();
+        Node?.MarkChanged();
     }
 
     /// <summary>Starts a resumable routine; its first step runs before this call returns.</summary>

@@ -199,6 +199,21 @@ internal sealed class SceneLifecycle
         }
     }
 
+    /// <summary>The earliest app time this lifecycle has work at: now while creations or first runs wait.</summary>
+    public double EarliestWork(double now)
+    {
+        if (pendingCreation.Count > 0 || awaitingFirstRun.Count > 0)
+        {
+            return now;
+        }
+        var earliest = double.PositiveInfinity;
+        foreach (var (_, due) in pendingDestroy)
+        {
+            earliest = Math.Min(earliest, due);
+        }
+        return earliest;
+    }
+
     public void ScheduleDestroy(SceneNode node, float delaySeconds) =>
         pendingDestroy.Add((node, runtime.Clock.Time + Math.Max(0f, delaySeconds)));
 

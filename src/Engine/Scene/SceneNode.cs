@@ -77,6 +77,15 @@ public sealed class SceneNode
 
     public SceneNode GetChild(int index) => children[index];
 
+    /// <summary>What this node draws changed: the runtime learns which node, to tell whether it shows.</summary>
+    internal void MarkChanged()
+    {
+        if (Runtime is { } runtime)
+        {
+            runtime.Frames.Changed(this);
+        }
+    }
+
     public void SetActive(bool value)
     {
         if (activeSelf == value)
@@ -86,11 +95,11 @@ public sealed class SceneNode
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
         var nowActive = ActiveInHierarchy;
-        var runtime = Runtime;
-        runtime?.Frames.Redraw();
+        // What changed is the parent's picture: a node switched off is itself no longer seen.
+        (Parent ?? this).MarkChanged();
         if (wasActive != nowActive)
         {
-            runtime?.Lifecycle.OnActivationChanged(this, nowActive);
+            Runtime?.Lifecycle.OnActivationChanged(this, nowActive);
         }
     }
 
@@ -158,7 +167,7 @@ public sealed class SceneNode
         components.Add(component);
         if (Runtime is { } runtime)
         {
-            runtime.Frames.Redraw();
+            MarkChanged();
             runtime.Lifecycle.OnComponentAdded(component);
         }
         return component;

@@ -87,7 +87,7 @@ public sealed class Transform
             return;
         }
         field = value;
-        node.Runtime?.Frames.Redraw();
+        node.MarkChanged();
     }
 
     /// <summary>Turns the node about its own axes by the given degrees.</summary>

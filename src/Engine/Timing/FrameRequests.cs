@@ -11,10 +11,16 @@ public sealed class FrameRequests
 {
     private readonly FrameClock clock;
     private readonly Lock gate = new();
+    private const int MaxChangedNodes = 256;
+
+    // Scene nodes, held as objects: this leaf of the engine knows no scene.
+    private readonly HashSet<object> changedNodes = new(ReferenceEqualityComparer.Instance);
     private int redraw = 1; // the first frame is always drawn
+    private bool anywhere = true;
     private long redrawCount;
-    private double nextWake = double.PositiveInfinity;
+    private readonly List<(double Time, long AskedInFrame)> wakes = [];
     private Action? wake;
+    private int frameThread = -1;
 
     private static readonly AsyncLocal<FrameRequests?> CurrentOnFlow = new();
 
@@ -29,7 +35,7 @@ public sealed class FrameRequests
     /// <summary>Redraws asked for so far (a change counts once however many setters saw it).</summary>
     public long RedrawCount => Interlocked.Read(ref redrawCount);
 
-    /// <summary>Whether the next frame will be drawn.</summary>
+    /// <summary>Whether a change waits for the next frame to look at it.</summary>
     public bool RedrawPending => Volatile.Read(ref redraw) == 1;
 
     /// <summary>Made current with its runtime, on the same flow of work.</summary>
@@ -38,10 +44,41 @@ public sealed class FrameRequests
     /// <summary>Something on screen changed: the next frame is drawn. Safe from any thread; a sleeping window wakes.</summary>
     public void Redraw()
     {
+        lock (gate)
+        {
+            anywhere = true;
+        }
+        Raise();
+    }
+
+    /// <summary>
+    /// What this scene node draws changed: the next frame is drawn unless the node is not seen (switched
+    /// off, or under a full-window page drawn over it).
+    /// </summary>
+    internal void Changed(object node)
+    {
+        lock (gate)
+        {
+            if (!anywhere)
+            {
+                changedNodes.Add(node);
+                if (changedNodes.Count > MaxChangedNodes)
+                {
+                    // So many that the frame is drawn anyway; the set lets go of them.
+                    anywhere = true;
+                    changedNodes.Clear();
+                }
+            }
+        }
+        Raise();
+    }
+
+    private void Raise()
+    {
         if (Interlocked.Exchange(ref redraw, 1) == 0)
         {
             Interlocked.Increment(ref redrawCount);
-            Volatile.Read(ref wake)?.Invoke();
+            Wake();
         }
     }
 
@@ -58,33 +95,76 @@ public sealed class FrameRequests
         }
         lock (gate)
         {
-            if (appTime < nextWake)
+            var frame = clock.FrameCount;
+            if (!wakes.Contains((appTime, frame)))
             {
-                nextWake = appTime;
+                wakes.Add((appTime, frame));
             }
         }
-        Volatile.Read(ref wake)?.Invoke();
+        Wake();
     }
 
     /// <summary>A frame must run as soon as it can, without being drawn unless something changes.</summary>
     public void WakeSoon() => WakeAt(clock.Time);
 
     /// <summary>Wakes a sleeping host for a frame, drawn only if something changes.</summary>
-    internal void Wake() => Volatile.Read(ref wake)?.Invoke();
+    internal void Wake()
+    {
+        // The frame thread asks for its sleep after its frame, seeing every request made till then.
+        if (Environment.CurrentManagedThreadId != Volatile.Read(ref frameThread))
+        {
+            Volatile.Read(ref wake)?.Invoke();
+        }
+    }
+
+    /// <summary>The thread that runs the frames: its requests need no wake.</summary>
+    internal void RunsOn(int threadId) => Volatile.Write(ref frameThread, threadId);
 
     /// <summary>Takes the redraw request: true once for every run of changes.</summary>
-    internal bool TakeRedraw() => Interlocked.Exchange(ref redraw, 0) == 1;
+    internal bool TakeRedraw() => TakeRedraw(static _ => true);
 
-    /// <summary>The earliest asked-for wake still ahead of now; those reached are forgotten.</summary>
+    /// <summary>
+    /// Takes the redraw request: true when a change since the last call shows, that is when it was
+    /// not made only to nodes for which <paramref name="shows"/> says false.
+    /// </summary>
+    internal bool TakeRedraw(Func<object, bool> shows)
+    {
+        lock (gate)
+        {
+            if (Interlocked.Exchange(ref redraw, 0) == 0)
+            {
+                return false;
+            }
+            var seen = anywhere;
+            anywhere = false;
+            foreach (var node in changedNodes)
+            {
+                if (seen)
+                {
+                    break;
+                }
+                seen = shows(node);
+            }
+            changedNodes.Clear();
+            return seen;
+        }
+    }
+
+    /// <summary>
+    /// The earliest asked-for wake not yet served; one is served once a frame after the one that
+    /// asked for it has run at or past its time.
+    /// </summary>
     internal double TakeNextWake()
     {
         lock (gate)
         {
-            if (clock.HasReached(nextWake))
+            wakes.RemoveAll(w => clock.FrameCount > w.AskedInFrame && clock.HasReached(w.Time));
+            var earliest = double.PositiveInfinity;
+            foreach (var (time, _) in wakes)
             {
-                nextWake = double.PositiveInfinity;
+                earliest = Math.Min(earliest, time);
             }
-            return nextWake;
+            return earliest;
         }
     }
 

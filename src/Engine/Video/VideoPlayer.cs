@@ -199,6 +199,23 @@ public sealed class VideoPlayer : Component
         {
             Raise(LoopPointReached, "loop point");
         }
+        WakeForNextPicture();
+    }
+
+    /// <summary>A window that sleeps between frames wakes when the next picture is due, or at once while it is still being decoded.</summary>
+    private void WakeForNextPicture()
+    {
+        if (!IsPlaying || track is null)
+        {
+            return;
+        }
+        if (pending is null)
+        {
+            Runtime.Frames.WakeSoon();
+            return;
+        }
+        var due = pending.Pass * track.Duration + track.FrameTime(pending.Index);
+        Runtime.Frames.WakeAt(Clock.Time + Math.Max(0, due - position));
     }
 
     protected internal override void OnDisabled() => Stop();

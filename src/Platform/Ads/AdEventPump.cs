@@ -22,8 +22,12 @@ internal sealed class AdEventPump : Component
     }
 
     /// <summary>Runs the action in a later frame, once that many seconds of app time have passed.</summary>
-    public void After(float seconds, Action action) =>
-        pending.Add(new Pending(Clock.Time + Math.Max(0f, seconds), Clock.FrameCount, sequence++, action));
+    public void After(float seconds, Action action)
+    {
+        var due = Clock.Time + Math.Max(0f, seconds);
+        pending.Add(new Pending(due, Clock.FrameCount, sequence++, action));
+        Runtime.Frames.WakeAt(due);
+    }
 
     /// <summary>Runs the action in the next frame.</summary>
     public void Soon(Action action) => After(0f, action);

@@ -79,6 +79,7 @@ internal sealed class InterstitialCard : Component
         }
         var seconds = (int)Math.Ceiling(closableAt - Runtime.Clock.Time);
         closeHint.Content = $"Close in {seconds} s";
+        Runtime.Frames.WakeAt(closableAt - seconds + 1); // when the count goes down, or the button shows
     }
 
     private void Finish()

@@ -136,14 +136,38 @@ public sealed class RedrawRequestTests : IDisposable
     }
 
     [Fact]
-    public async Task A_redraw_asked_for_on_another_thread_wakes_the_waiting_host_once()
+    public void A_redraw_asked_for_on_the_frame_thread_sends_no_wake()
+    {
+        var frames = host.Runtime.Frames;
+        var woken = 0;
+        frames.SetWaker(() => woken++);
+        try
+        {
+            host.Step(); // this thread runs the frames now
+            scene.Text.Content = "changed in a frame step";
+            frames.WakeAt(host.Runtime.Clock.Time + 1);
+        }
+        finally
+        {
+            frames.SetWaker(null);
+        }
+
+        Assert.Equal(0, woken);
+        Assert.True(frames.RedrawPending);
+    }
+
+    [Fact]
+    public void A_redraw_asked_for_on_another_thread_wakes_the_waiting_host_once()
     {
         var frames = host.Runtime.Frames;
         var woken = 0;
         frames.SetWaker(() => Interlocked.Increment(ref woken));
         try
         {
-            await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(frames.Redraw))).WaitAsync(TimeSpan.FromSeconds(30));
+            // Threads of their own: a pool thread may be the one that ran the frames, which needs no wake.
+            var threads = Enumerable.Range(0, 8).Select(_ => new Thread(frames.Redraw)).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(30))));
         }
         finally
         {

@@ -56,6 +56,10 @@ public sealed class FigureTurner : Component
         {
             Yaw += DegreesPerSecond * Clock.DeltaTime;
         }
+        else if (!dragging)
+        {
+            Runtime.Frames.WakeAt(lastDragTime + ResumeAfterSeconds); // the turn resumes then, with no input to wake the window
+        }
         Yaw %= 360f;
         Target.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), Yaw * MathF.PI / 180f);
     }
