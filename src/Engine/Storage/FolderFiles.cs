@@ -81,14 +81,6 @@ public static class FolderFiles
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize, options);
     }
 
-    /// <summary>Writes <paramref name="bytes"/> to a new file at <paramref name="path"/> (see <see cref="CreateNew"/>).</summary>
-    public static void WriteNew(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = false)
-    {
-        using var stream = CreateNew(path);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk);
-    }
-
     /// <summary>
     /// Renames what is at <paramref name="path"/> (a file, link or FIFO: it is never opened) to a
     /// dated name beside it. A folder there is not the app's to move, and throws.

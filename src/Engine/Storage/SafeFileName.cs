@@ -20,7 +20,7 @@ public static class SafeFileName
 {
     /// <summary>
     /// The longest name made, in UTF-8 bytes (and so in UTF-16 units too): file systems take 255,
-    /// and the stores add suffixes of their own (".validators", ".download", ".part").
+    /// and the stores add suffixes of their own (".validators", ".download", and ".XXXXXXXX.writing" while a file is written).
     /// </summary>
     public const int MaxBytes = 160;
 

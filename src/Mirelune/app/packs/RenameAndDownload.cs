@@ -3,6 +3,7 @@ using System.Collections;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Routines;
 using Mirelune.Engine.Scene;
+using Mirelune.Files;
 using Mirelune.Packs;
 
 /// <summary>
@@ -115,7 +116,7 @@ public sealed class RenameAndDownload : Component
         }
         try
         {
-            File.WriteAllBytes(target, load.Bytes);
+            AtomicFile.Write(target, load.Bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
