@@ -48,8 +48,7 @@ public sealed class AppPaths
         }
         else
         {
-            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), appName ?? DefaultAppName);
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), appName ?? DefaultAppName);
+            (data, config) = UserFolders.For(appName ?? DefaultAppName);
         }
         var appData = Path.Combine(data, "AppData");
         return new AppPaths(data, Path.Combine(config, "preferences.json"), resources, appData);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mirelune.Engine.Hosting;
 
 namespace Mirelune.Platform;
 
@@ -9,16 +10,19 @@ namespace Mirelune.Platform;
 /// </summary>
 public static class DesktopOpenCommand
 {
-    public static ProcessStartInfo For(string target)
+    public static ProcessStartInfo For(string target) => For(target, HostPlatform.Current);
+
+    /// <summary>The command that opens <paramref name="target"/> on <paramref name="os"/>.</summary>
+    public static ProcessStartInfo For(string target, HostOs os)
     {
-        if (OperatingSystem.IsWindows())
+        if (os == HostOs.Windows)
         {
-            // What "start" does, without going through cmd and its parsing.
+            // What "start" does, without going through cmd and its parsing: ShellExecute.
             return new ProcessStartInfo { FileName = target, UseShellExecute = true };
         }
         var info = new ProcessStartInfo
         {
-            FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open",
+            FileName = os == HostOs.MacOS ? "open" : "xdg-open",
             UseShellExecute = false,
         };
         info.ArgumentList.Add(target);

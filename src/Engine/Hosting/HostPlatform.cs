@@ -1,0 +1,9 @@
+namespace Mirelune.Engine.Hosting;
+
+/// <summary>The platform this process runs on.</summary>
+public static class HostPlatform
+{
+    /// <summary>Windows, macOS, or Linux for everything else (the BSDs follow its conventions).</summary>
+    public static HostOs Current { get; } =
+        OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
+}
