@@ -27,14 +27,31 @@ internal static class PackDownloadRun
         var baseline = Process.GetCurrentProcess().WorkingSet64;
         var clock = Stopwatch.StartNew();
         ui.OnClickNextButton(4);
-        if (!host.RunUntil(() => packs.ModsData[0].isDownloaded, maxAppSeconds: 3600, maxWallSeconds: 600))
+        // When the part on disk reached the whole size: the rest is the checks and the move into place.
+        var part = new FileInfo(Path.Combine(host.DataFolder, "bench0.mcpack.download"));
+        double? bodyDone = null;
+        if (!host.RunUntil(
+                () =>
+                {
+                    if (bodyDone is null && size is { } whole)
+                    {
+                        part.Refresh();
+                        if (part.Exists && part.Length >= whole)
+                        {
+                            bodyDone = clock.Elapsed.TotalSeconds;
+                        }
+                    }
+                    return packs.ModsData[0].isDownloaded;
+                },
+                maxAppSeconds: 3600,
+                maxWallSeconds: 600))
         {
             Console.Error.WriteLine("the download did not finish");
             return 1;
         }
         var seconds = clock.Elapsed.TotalSeconds;
         var bytes = new FileInfo(Path.Combine(host.DataFolder, "bench0.mcpack")).Length;
-        Report(seconds, bytes, baseline);
+        Report(seconds, bytes, baseline, bodyDone ?? 0);
         return 0;
     }
 
@@ -103,10 +120,10 @@ internal static class PackDownloadRun
         }
     }
 
-    private static void Report(double seconds, long bytes, long baseline)
+    private static void Report(double seconds, long bytes, long baseline, double bodySeconds = 0)
     {
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        Console.WriteLine($"result {seconds:R} {bytes} {self.PeakWorkingSet64} {baseline}");
+        Console.WriteLine($"result {seconds:R} {bytes} {self.PeakWorkingSet64} {baseline} {bodySeconds:R}");
     }
 }

@@ -79,6 +79,7 @@ Console.WriteLine($"pack size                 {size:F1} MiB");
 Console.WriteLine($"curl                      {curlRate:F0} MiB/s (median of {runs}; runs {string.Join(", ", curl.Select(c => (c.Bytes / 1048576.0 / c.Seconds).ToString("F0", CultureInfo.InvariantCulture)))})");
 Console.WriteLine($"app pack routine          {appRate:F0} MiB/s (median of {runs}), {appRate / curlRate:F2} x curl, without ItemSha256");
 Console.WriteLine($"app, hash promised        {hashedRate:F0} MiB/s (median of {runs}), {hashedRate / curlRate:F2} x curl; the hash costs {(1 - hashedRate / appRate) * 100:F1} % against the routine without it");
+Console.WriteLine($"  of which                body on disk after {Median(hashed.Select(h => h.BodySeconds * 1000)):F0} ms, checks and move {Median(hashed.Select(h => (h.Seconds - h.BodySeconds) * 1000)):F0} ms, curl's whole run {Median(curl.Select(c => c.Seconds * 1000)):F0} ms (medians)");
 Console.WriteLine($"app peak working set      {Median(app.Select(a => a.Peak / 1048576.0)):F0} MiB (before the download {Median(app.Select(a => a.Baseline / 1048576.0)):F0} MiB)");
 Console.WriteLine($"whole body in memory      {memory.Bytes / 1048576.0 / memory.Seconds:F0} MiB/s, peak working set {memory.Peak / 1048576.0:F0} MiB (before {memory.Baseline / 1048576.0:F0} MiB)");
 return 0;
@@ -144,7 +145,8 @@ Sample Child(string mode, params string[] targets)
         double.Parse(result[1], CultureInfo.InvariantCulture),
         long.Parse(result[2], CultureInfo.InvariantCulture),
         long.Parse(result[3], CultureInfo.InvariantCulture),
-        long.Parse(result[4], CultureInfo.InvariantCulture));
+        long.Parse(result[4], CultureInfo.InvariantCulture),
+        double.Parse(result[5], CultureInfo.InvariantCulture));
 }
 
 (string Sha256, long Size) CurlDigest(string target)
@@ -182,6 +184,7 @@ Sample Curl(string target)
     }
 }
 
-internal readonly record struct Sample(double Seconds, long Bytes, long Peak, long Baseline);
+/// <summary>One download: its time, bytes and memory, and for the routine with a promised size the time until the body was on disk.</summary>
+internal readonly record struct Sample(double Seconds, long Bytes, long Peak, long Baseline, double BodySeconds = 0);
 
 internal readonly record struct StartSample(double Seconds, long Bytes, int Stored, string Statuses);
