@@ -20,6 +20,9 @@ public sealed class HttpService : IDisposable
     // Bodies held in memory are mostly small; under the large-object size.
     private const int MemoryBuffer = 81920;
 
+    // How much of an error answer to a file request is kept, to be quoted.
+    private const int QuotedErrorBytes = 64 * 1024;
+
     // How often a file download looks at the free space again.
     private const long FreeSpaceCheckBytes = 8 * 1024 * 1024;
 
@@ -196,7 +199,10 @@ public sealed class HttpService : IDisposable
             }
 
             using var memory = new MemoryStream();
-            await CopyAsync(body, memory, request, watch, budget.MaxBytes, null).ConfigureAwait(false);
+            // An error answer to a file request is only ever quoted, never stored: its start is
+            // read and the rest left, however long its host says it is.
+            var quoted = request.Transfer is not null;
+            await CopyAsync(body, memory, request, watch, quoted ? QuotedErrorBytes : budget.MaxBytes, null, cutAtBudget: quoted).ConfigureAwait(false);
             var bytes = memory.ToArray();
             if (!ok)
             {
@@ -248,7 +254,7 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>Copies the body, cutting it off as soon as it passes <paramref name="maxBytes"/> or the free space.</summary>
-    private static async Task CopyAsync(Stream from, Stream to, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space)
+    private static async Task CopyAsync(Stream from, Stream to, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space, bool cutAtBudget = false)
     {
         if (to is not MemoryStream)
         {
@@ -266,6 +272,11 @@ public sealed class HttpService : IDisposable
                 var read = await from.ReadAsync(buffer, watch.Token).ConfigureAwait(false);
                 if (read == 0)
                 {
+                    return;
+                }
+                if (cutAtBudget && total + read > maxBytes)
+                {
+                    to.Write(buffer, 0, (int)(maxBytes - total));
                     return;
                 }
                 total = Count(total, read, watch, maxBytes, null, ref noSpaceCheck);

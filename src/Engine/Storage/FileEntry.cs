@@ -34,6 +34,16 @@ public readonly record struct FileEntry(FileEntryKind Kind, long Length)
         return new FileEntry(Directory.Exists(path) ? FileEntryKind.Directory : FileEntryKind.Missing, 0);
     }
 
+    /// <summary>What an open file is (fstat): the name may have been swapped between a look and the open.</summary>
+    internal static FileEntry Of(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsWindows() || NativeStatus.FStat(handle, out var status) != 0)
+        {
+            return new FileEntry(FileEntryKind.RegularFile, RandomAccess.GetLength(handle));
+        }
+        return FromMode(status);
+    }
+
     /// <summary>How the kind reads in a log line.</summary>
     public string Describe() => Kind switch
     {
@@ -52,6 +62,11 @@ public readonly record struct FileEntry(FileEntryKind Kind, long Length)
         {
             return new FileEntry(FileEntryKind.Missing, 0);
         }
+        return FromMode(status);
+    }
+
+    private static FileEntry FromMode(NativeStatus.Status status)
+    {
         var kind = (status.Mode & 0xF000) switch
         {
             0x8000 => FileEntryKind.RegularFile,
@@ -69,6 +84,9 @@ public readonly record struct FileEntry(FileEntryKind Kind, long Length)
     {
         [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", CharSet = CharSet.Ansi, SetLastError = true)]
         public static extern int LStat(string path, out Status output);
+
+        [DllImport("libSystem.Native", EntryPoint = "SystemNative_FStat", SetLastError = true)]
+        public static extern int FStat(Microsoft.Win32.SafeHandles.SafeFileHandle fd, out Status output);
 
         // The leading fields of the runtime's status record; the rest is room for what follows them.
         [StructLayout(LayoutKind.Sequential)]

@@ -33,7 +33,7 @@ public static class FolderFiles
         }
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var stream = RegularFile.OpenRead(path, bufferSize: 1);
             // Read one byte past the budget: a file that grew since it was looked at is refused too.
             using var kept = new MemoryStream((int)Math.Min(entry.Length, maxBytes));
             var chunk = new byte[81920];

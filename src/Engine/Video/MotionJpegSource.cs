@@ -1,5 +1,5 @@
-using Microsoft.Win32.SafeHandles;
 using Mirelune.Engine.Graphics;
+using Mirelune.Engine.Storage;
 using Mirelune.Engine.Video.Mp4;
 
 namespace Mirelune.Engine.Video;
@@ -12,7 +12,7 @@ namespace Mirelune.Engine.Video;
 /// </summary>
 internal sealed class MotionJpegSource : IFrameSource
 {
-    private readonly SafeFileHandle file;
+    private readonly FileStream file;
     private readonly Mp4VideoTrack track;
     private readonly int maxSide;
     private readonly JpegDecompressor? jpeg = JpegDecompressor.TryCreate();
@@ -23,7 +23,7 @@ internal sealed class MotionJpegSource : IFrameSource
     /// <param name="maxSide">The widest and tallest picture decoded; the track's header only says what its pictures should be.</param>
     public MotionJpegSource(string path, Mp4VideoTrack track, int maxSide)
     {
-        file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        file = RegularFile.OpenRead(path, bufferSize: 0);
         this.track = track;
         this.maxSide = maxSide;
     }
@@ -51,7 +51,7 @@ internal sealed class MotionJpegSource : IFrameSource
             sample = new byte[size];
         }
         var bytes = sample.AsSpan(0, size);
-        var read = RandomAccess.Read(file, bytes, track.SampleOffset(index));
+        var read = RandomAccess.Read(file.SafeFileHandle, bytes, track.SampleOffset(index));
         if (read != size)
         {
             throw new InvalidDataException($"frame {index} is cut off: {read} of {size} bytes are in the file");

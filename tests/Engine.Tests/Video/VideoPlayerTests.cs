@@ -124,6 +124,8 @@ public sealed class VideoPlayerTests
     [InlineData("first picture damaged")]
     [InlineData("no such file")]
     [InlineData("no url")]
+    [InlineData("a FIFO at its name")]
+    [InlineData("a link to a FIFO at its name")]
     public void A_file_that_cannot_be_played_raises_the_error_event_on_the_frame_loop_and_never_throws(string damage)
     {
         using var rig = new PlayerRig();
@@ -133,6 +135,9 @@ public sealed class VideoPlayerTests
             "no such file" => Path.Combine(rig.Folder, "missing.mp4"),
             "no url" => "",
             "first picture damaged" => TestVideos.Write(rig.Folder, "clip.mp4", DamagePicture(TestVideos.Mp4(Frames, Rate), 0)),
+            // Opening either for reading would wait for a writer for ever.
+            "a FIFO at its name" => Planted(Path.Combine(rig.Folder, "clip.mp4"), "fifo"),
+            "a link to a FIFO at its name" => Linked(Planted(Path.Combine(rig.Folder, "pipe"), "fifo"), Path.Combine(rig.Folder, "clip.mp4")),
             _ => TestVideos.Write(rig.Folder, "clip.mp4", Mp4ReaderTests.Damage(TestVideos.Mp4(Frames, Rate), damage)),
         };
 
@@ -185,6 +190,18 @@ public sealed class VideoPlayerTests
         Assert.False(rig.Player.IsPrepared || rig.Player.IsPlaying);
         // Decoding it would have taken 1 GiB; the whole process, other tests included, took far less.
         Assert.InRange(allocated, 0, 512L * 1024 * 1024);
+    }
+
+    private static string Planted(string path, string what)
+    {
+        Hostile.WorstFiles.Plant(path, what);
+        return path;
+    }
+
+    private static string Linked(string target, string link)
+    {
+        File.CreateSymbolicLink(link, target);
+        return link;
     }
 
     /// <summary>The same JPEG with its frame header saying another size.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Mirelune.Engine.Storage;
 
 namespace Mirelune.Engine.Video.Mp4;
 
@@ -16,7 +17,8 @@ public static class Mp4Reader
 
     public static Mp4VideoTrack ReadVideoTrack(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        // Never a FIFO or a link at the name: opening one would wait for ever, or read elsewhere.
+        using var file = RegularFile.OpenRead(path);
         return ReadVideoTrack(file);
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Routines;
+using Mirelune.Engine.Storage;
 using Mirelune.Files;
 
 namespace Mirelune.Sdk.Cache;
@@ -61,31 +62,48 @@ internal sealed class PromoMediaCache(HttpService http, string dataFolder, AppBu
                 Log.Info(texts.Attempted);
                 continue;
             }
-            if (File.Exists(path))
+            var here = FileEntry.Inspect(path);
+            if (here.Kind == FileEntryKind.RegularFile)
             {
                 Log.Info(texts.Available + path);
                 SetFlag(entry, medium);
                 continue;
             }
+            if (here.Kind != FileEntryKind.Missing)
+            {
+                // A FIFO or a link there would hold whoever opens it: it is replaced, never opened.
+                Log.Warning($"The promotion file '{path}' is {here.Describe()}, not a regular file; it is fetched again in its place.");
+            }
 
             var url = MediaUrl(entry, medium) ?? "";
             Log.Info(texts.IncludeUrl ? texts.Downloading + url : texts.Downloading);
-            // A video may take its time within the rate floor; images are small requests.
-            var request = http.Get(url, medium == PromoMedium.Video
-                ? new HttpBudget(budgets.PromoVideoBytes)
+            // Streamed to a file beside its place through the transfer's one buffer; it takes the
+            // place (in the step that flags it) only once it arrived whole within its budget. The
+            // name ends like an unfinished write's, so a start after a kill removes it. A video may
+            // take its time within the rate floor; images are small requests.
+            var arriving = path + ".fetched" + AtomicFile.TemporarySuffix;
+            var request = http.GetFile(url, arriving, null, medium == PromoMedium.Video
+                ? new HttpBudget(budgets.PromoVideoBytes, KeepFreeSpace: true)
                 : http.SmallBudget(budgets.PromoImageBytes));
             yield return request;
 
-            if (request.IsHttpError)
+            // The cache never asks again whether a file changed, so the host's validators are not kept.
+            FileValidators.Forget(arriving);
+            if (request.Result == HttpRequestResult.DataProcessingError || (request.Succeeded && !TryPutInPlace(arriving, path)))
+            {
+                if (!request.Succeeded)
+                {
+                    Log.Error($"Could not write the promotion file '{path}': {request.Error}");
+                }
+                // The bytes arrived but the disk refused them: the walk ends for this run.
+                yield break;
+            }
+            if (!request.Succeeded)
             {
                 Log.Info(request.Error ?? "");
             }
             else
             {
-                if (!TryWrite(path, request.Bytes))
-                {
-                    yield break;
-                }
                 if (texts.PauseSeconds > 0)
                 {
                     yield return Wait.Seconds(texts.PauseSeconds);
@@ -100,21 +118,25 @@ internal sealed class PromoMediaCache(HttpService http, string dataFolder, AppBu
         }
     }
 
-    /// <summary>
-    /// Writes the whole download atomically, so the file that later runs take as present is never
-    /// a half-written one. A file that cannot be written ends the walk for this run, with the
-    /// reason in the log.
-    /// </summary>
-    private static bool TryWrite(string path, byte[] bytes)
+    /// <summary>Moves a whole download into its place; false, with the reason in the log and nothing left behind, when the file system refuses.</summary>
+    private static bool TryPutInPlace(string fetched, string path)
     {
         try
         {
-            AtomicFile.Write(path, bytes);
+            File.Move(fetched, path, overwrite: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Could not write the promotion file '{path}': {ex.Message}");
+            try
+            {
+                File.Delete(fetched);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Its name ends like an unfinished write's: the next start removes it.
+            }
             return false;
         }
     }
