@@ -52,12 +52,12 @@ internal static class GuidePages
             "After the download, every pack has an Import button. Here is what happens next.",
             "Guide", 520f,
             [
-                ("Tap Import", "The game opens and shows \"Import started\", then \"Successfully imported\". Wait for the second message.", 240f),
-                ("Worlds are done", "An imported world sits at the top of your Worlds list. Tap it to play.", 200f),
-                ("Switch on add-ons", "Edit a world (the pencil), open Behavior Packs or Resource Packs, pick the pack under Available and tap Activate.", 240f),
+                ("Click Import", "The game opens and shows \"Import started\", then \"Successfully imported\". Wait for the second message.", 240f),
+                ("Worlds are done", "An imported world sits at the top of your Worlds list. Click it to play.", 200f),
+                ("Switch on add-ons", "Edit a world (the pencil), open Behavior Packs or Resource Packs, pick the pack under Available and click Activate.", 240f),
                 ("Turn on experiments", "If the game asks, switch on the experiments the add-on needs, on a copy of your world.", 210f),
             ],
             4, "Download the packs", (ui, screen) => ui.HowToActivateScreen = screen,
-            new GuideNote("Tip", "Nothing happens on Import? Open the game once, then tap Import again.", 1470f, 110f, 38f)),
+            new GuideNote("Tip", "Nothing happens on Import? Open the game once, then click Import again.", 1470f, 110f, 38f)),
     ];
 }

@@ -26,7 +26,7 @@ internal static class MoreAppsScreenBuilder
         var stack = list.AddComponent<RowStack>();
         stack.RowHeight = TileHeight;
         stack.Spacing = 18f;
-        UiKit.Label(list, "Intro", "Games and tools from our studio. Tap one to see it in the store.", 42f, UiKit.Top, Vector2.Zero, new Vector2(PageKit.ContentWidth, TileHeight), TextAlignment.Left, color: Palette.TextMuted);
+        UiKit.Label(list, "Intro", "Games and tools from our studio. Click one to see it in the store.", 42f, UiKit.Top, Vector2.Zero, new Vector2(PageKit.ContentWidth, TileHeight), TextAlignment.Left, color: Palette.TextMuted);
 
         // The template is active inside a hidden holder, so its copies show as soon as they are made.
         var templates = UiKit.Group(screen, "Templates", active: false);

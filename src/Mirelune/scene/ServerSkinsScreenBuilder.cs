@@ -18,7 +18,7 @@ internal static class ServerSkinsScreenBuilder
         PageKit.Paragraph(
             screen,
             "Intro",
-            "Four new skins on every page. Tap a figure to save its skin to your gallery.",
+            "Four new skins on every page. Click a figure to save its skin to your gallery.",
             370f,
             120f,
             40f);
@@ -39,6 +39,9 @@ internal static class ServerSkinsScreenBuilder
         UiKit.ArrowKeys(screen, previous, next);
         Tooltip.Set(previous.Node, "Previous page (Left arrow)");
         Tooltip.Set(next.Node, "Next page (Right arrow)");
+        var status = screen.AddComponent<PagerStatus>();
+        status.Pager = pager;
+        status.Label = UiKit.Label(screen, "PagerStatus", PagerStatus.Describe(0, loading: true), 38f, UiKit.Bottom, new Vector2(0, 180), new Vector2(700, 56), color: Palette.TextMuted);
         return screen;
     }
 

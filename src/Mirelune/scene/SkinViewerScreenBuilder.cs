@@ -23,7 +23,7 @@ internal static class SkinViewerScreenBuilder
         PageKit.Paragraph(
             screen,
             "Intro",
-            "Turn the figure with your finger and flip through the skins. The first two are free; the others open up after a short video.",
+            "Drag the figure to turn it and flip through the skins. The first two are free; the others open up after a short video.",
             370f,
             150f,
             40f);
@@ -40,6 +40,8 @@ internal static class SkinViewerScreenBuilder
         BuildLooks(screen, view, turner, (legacy, SkinModel.Legacy64x32), (classic, SkinModel.Classic), (slim, SkinModel.Slim));
 
         ui.lockImage = BuildLock(screen);
+        ui.ownSkinLabel = UiKit.Label(screen, "OwnSkinLabel", "Your skin", 48f, UiKit.Center, new Vector2(0, -400), new Vector2(600, 70), bold: true, color: Palette.Accent).Node;
+        ui.ownSkinLabel.SetActive(false);
         var previous = UiKit.Button(screen, "PreviousSkinButton", "<", UiKit.Center, new Vector2(-455, 10), new Vector2(130, 180), ui.PreviousSkinLoad, Palette.CardRaised);
         var next = UiKit.Button(screen, "NextSkinButton", ">", UiKit.Center, new Vector2(455, 10), new Vector2(130, 180), ui.NextSkinLoad, Palette.CardRaised);
         UiKit.ArrowKeys(screen, previous, next);

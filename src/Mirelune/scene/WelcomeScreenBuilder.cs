@@ -27,7 +27,7 @@ internal static class WelcomeScreenBuilder
             screen,
             "Body",
             "Worlds, add-ons and skins for your block game. Download the packs in one go, open them in "
-            + "the game with a tap, and try skins on a figure you can turn.",
+            + "the game with a click, and try skins on a figure you can turn.",
             46f,
             UiKit.Bottom,
             new Vector2(0, 420),

@@ -24,7 +24,7 @@ internal sealed class BannerLandingPage : Component
 
         TestAdLook.Tag(root, new Vector2(40, -40));
         Widgets.Label(root, "Title", "Test advertiser page", 72f, Widgets.Center, new Vector2(0, 300), new Vector2(960, 110), TestAdLook.Ink, bold: true);
-        Widgets.Label(root, "Body", $"A tapped banner of the {network} opens this page. A real ad would lead to the advertiser.", 42f, Widgets.Center, new Vector2(0, 130), new Vector2(900, 180), TestAdLook.InkMuted);
+        Widgets.Label(root, "Body", $"A clicked banner of the {network} opens this page. A real ad would lead to the advertiser.", 42f, Widgets.Center, new Vector2(0, 130), new Vector2(900, 180), TestAdLook.InkMuted);
         TestAdLook.FilledButton(root, TestAdNodes.VisitButton, "Visit advertiser", Widgets.Center, new Vector2(0, -120), new Vector2(640, 140), () =>
         {
             onLeave();

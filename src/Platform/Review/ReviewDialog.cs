@@ -29,7 +29,7 @@ public sealed class ReviewDialog : Component
 
         var sheet = Widgets.Box(root, "ReviewSheet", Widgets.Center, Vector2.Zero, new Vector2(940, 640), OverlayColors.Sheet, 40f);
         Widgets.Label(sheet, "Title", $"Rate {appName}", 60f, Widgets.Top, new Vector2(0, -60), new Vector2(860, 90), OverlayColors.Ink, bold: true);
-        Widgets.Label(sheet, "Body", "Tap a star to tell others what you think.", 40f, Widgets.Top, new Vector2(0, -160), new Vector2(860, 70), OverlayColors.InkMuted);
+        Widgets.Label(sheet, "Body", "Click a star to tell others what you think.", 40f, Widgets.Top, new Vector2(0, -160), new Vector2(860, 70), OverlayColors.InkMuted);
         for (var stars = 1; stars <= StarCount; stars++)
         {
             var position = new Vector2((stars - 3) * 160f, -10f);

@@ -19,7 +19,7 @@ public sealed partial class UiManager
     /// <summary>The node of a downloading row that shows, in place of its bar, that the pack failed.</summary>
     public const string FailedMarkName = PackRows.FailedMarkName;
 
-    public const string AllPacksStoredText = "Every pack is stored on this device. On the next screen, tap Import to open one in the game.";
+    public const string AllPacksStoredText = "Every pack is stored on this device. On the next screen, click Import to open one in the game.";
 
     public const string AllDoneKicker = "ALL DONE";
     public const string AllDoneTitle = "Your packs are ready";
@@ -190,9 +190,9 @@ public sealed partial class UiManager
         }
         RateScreenBody.Content = noneFetched
             ? $"None of the {count} packs could be downloaded ({string.Join(", ", packs.Reasons.Values.Distinct(StringComparer.Ordinal))})."
-                + (packs.Stored > 0 ? $" {packs.Stored} stored earlier are kept." : "") + " Tap Retry to try again."
+                + (packs.Stored > 0 ? $" {packs.Stored} stored earlier are kept." : "") + " Click Retry to try again."
             : packs.Stored == count
                 ? AllPacksStoredText
-                : $"{packs.Stored} of {count} packs are stored on this device; the others could not be downloaded. On the next screen, tap Import to open a stored one in the game.";
+                : $"{packs.Stored} of {count} packs are stored on this device; the others could not be downloaded. On the next screen, click Import to open a stored one in the game.";
     }
 }

@@ -139,6 +139,9 @@ public sealed class Character : Component
     /// </summary>
     internal bool AwaitsServerSkin { get; private set; }
 
+    /// <summary>Whether a server load is on its way (neither answered nor stopped).</summary>
+    internal bool IsLoadingServerSkin => CRLoadSkinServer is { IsDone: false };
+
     /// <summary>The name of the last server load started; emptied by <see cref="LoadSkin"/>.</summary>
     internal string ServerSkinName => skinName;
 

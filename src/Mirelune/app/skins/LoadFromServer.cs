@@ -25,6 +25,9 @@ public sealed class LoadFromServer : Component
 
     public Character[] characters = [];
 
+    /// <summary>The page shown, from 0: four skin numbers a page.</summary>
+    public int Page => currentindex / PageStep;
+
     /// <summary>Kept for the scene; the page step is four whatever it says.</summary>
     public int Divider = 4;
 

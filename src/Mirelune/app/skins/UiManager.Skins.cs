@@ -39,6 +39,18 @@ public sealed partial class UiManager
     public SceneNode? player64x64;
     public SceneNode? playerSlim;
 
+    /// <summary>Says "Your skin" while the user's own skin shows.</summary>
+    public SceneNode? ownSkinLabel;
+
+    /// <summary>
+    /// The skin the user brought (dropped or given on the command line), kept in the viewer's
+    /// row just before the built-in skin that showed when it came, so stepping away and back
+    /// finds it again.
+    /// </summary>
+    private Texture? ownSkin;
+    private int ownSkinBefore;
+    private bool showingOwnSkin;
+
     protected override void OnEnabled() => SkinUnlocks.Granted += OnRewardGranted;
 
     protected override void OnDisabled() => SkinUnlocks.Granted -= OnRewardGranted;
@@ -54,6 +66,7 @@ public sealed partial class UiManager
         }
         viewer.Wrap();
         currentSkinIndex = viewer.Index;
+        ShowOwnSkinLabel(false);
         ShowLock(!viewer.IsUnlocked(currentSkinIndex));
         if (LoadViewerSkin(currentSkinIndex))
         {
@@ -63,6 +76,13 @@ public sealed partial class UiManager
 
     public void NextSkinLoad()
     {
+        if (showingOwnSkin)
+        {
+            // From the user's skin on to the built-in skin it sits before.
+            currentSkinIndex = ownSkinBefore;
+            LoadSkinWithIndex();
+            return;
+        }
         var viewer = Viewer();
         if (viewer.StepForward())
         {
@@ -74,7 +94,16 @@ public sealed partial class UiManager
     /// <summary>One skin back; at the first skin it does nothing.</summary>
     public void PreviousSkinLoad()
     {
+        if (ownSkin is not null && !showingOwnSkin && currentSkinIndex == ownSkinBefore)
+        {
+            ShowOwnSkin();
+            return;
+        }
         var viewer = Viewer();
+        if (showingOwnSkin)
+        {
+            viewer.Index = ownSkinBefore;
+        }
         if (viewer.StepBack())
         {
             currentSkinIndex = viewer.Index;
@@ -94,11 +123,26 @@ public sealed partial class UiManager
         {
             return;
         }
+        ownSkin = skin;
+        ownSkinBefore = currentSkinIndex;
+        ShowOwnSkin();
+    }
+
+    private void ShowOwnSkin()
+    {
+        var skin = ownSkin!;
         playerSkin = skin;
         currentSkin = skin;
         skin.FilterMode = FilterMode.Point;
         SkinLayoutRule.Apply(skin, player64x32, player64x64, playerSlim);
         ShowLock(false);
+        ShowOwnSkinLabel(true);
+    }
+
+    private void ShowOwnSkinLabel(bool shown)
+    {
+        showingOwnSkin = shown;
+        ownSkinLabel?.SetActive(shown);
     }
 
     /// <summary>

@@ -99,7 +99,7 @@ public sealed class PackDownloadTests
         Assert.Equal(UiManager.NoPackKicker, scene.RateKicker.Content);
         Assert.False(scene.RateBadge.ActiveSelf);
         Assert.True(scene.RateRetry.ActiveSelf);
-        Assert.Equal("None of the 2 packs could be downloaded (host answered 404, host answered 503). Tap Retry to try again.", scene.RateBody.Content);
+        Assert.Equal("None of the 2 packs could be downloaded (host answered 404, host answered 503). Click Retry to try again.", scene.RateBody.Content);
         Assert.True(scene.Shell.Log.Contains("No pack could be downloaded (host answered 404, host answered 503).", LogLevel.Error));
 
         scene.Shell.Host.Step();

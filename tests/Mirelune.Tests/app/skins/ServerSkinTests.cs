@@ -178,4 +178,30 @@ public sealed class ServerSkinTests
 
         Assert.Equal(["4", "5", "6", "7", "8", "9"], pager.characters.Select(c => c.ServerSkinName));
     }
+    [Fact]
+    public async Task The_pager_says_its_page_and_that_it_is_loading_until_every_preview_has_its_answer()
+    {
+        using var scene = new SkinScene();
+        var url = await scene.StartServerAsync();
+        var pager = scene.AddPager(url, previews: 4);
+        var status = pager.Node.AddComponent<PagerStatus>();
+        status.Pager = pager;
+        status.Label = scene.Runtime.CreateNode("PagerStatus").AddComponent<Mirelune.Engine.UI.Text>();
+        scene.Server!.Faults.Set("/skins/2.png", new FaultRule { DelayMs = 300 });
+        scene.Server.Faults.Set("/skins/5.png", new FaultRule { Status = 404 });
+
+        scene.Host.Step();
+        Assert.Equal("Page 1 · Loading…", status.Label.Content);
+        Assert.True(PageLoaded(scene));
+        scene.Host.Step();
+        Assert.Equal("Page 1", status.Label.Content);
+
+        // A preview whose skin is missing is answered too: the page does not stay loading.
+        pager.NextButtonPressed();
+        scene.Host.Step();
+        Assert.Equal("Page 2 · Loading…", status.Label.Content);
+        Assert.True(PageLoaded(scene));
+        scene.Host.Step();
+        Assert.Equal("Page 2", status.Label.Content);
+    }
 }

@@ -107,6 +107,36 @@ public sealed class SkinFileDropTests
     }
 
     [Fact]
+    public void The_users_skin_stays_in_the_row_as_Your_skin_before_the_skin_it_came_over()
+    {
+        using var rig = new Rig();
+        var label = rig.Scene.Runtime.CreateNode("OwnSkinLabel");
+        rig.Ui.ownSkinLabel = label;
+        rig.Drop(rig.Write("mine.png", TestSkins.Filled(64, 64, new Color32(200, 20, 120)).EncodeToPng()));
+        var mine = rig.Ui.currentSkin;
+
+        // Each step, then what shows: the user's skin, or a built-in one by its name.
+        var steps = new (Action Step, string Shows)[]
+        {
+            (rig.Ui.NextSkinLoad, "2"),
+            (rig.Ui.PreviousSkinLoad, "Your skin"),
+            (rig.Ui.PreviousSkinLoad, "1"),
+            (rig.Ui.NextSkinLoad, "2"),
+            (rig.Ui.PreviousSkinLoad, "Your skin"),
+            (rig.Ui.NextSkinLoad, "2"),
+            (rig.Ui.NextSkinLoad, "3"),
+        };
+        foreach (var (step, shows) in steps)
+        {
+            step();
+            var own = shows == "Your skin";
+            Assert.Equal(shows, own ? (ReferenceEquals(rig.Ui.currentSkin, mine) ? "Your skin" : "another skin") : rig.Ui.currentSkin!.Name);
+            Assert.Equal(own, label.ActiveSelf);
+            Assert.Equal(!own && shows != "1", rig.Ui.isSkinLocked);
+        }
+    }
+
+    [Fact]
     public void A_bad_file_gives_its_toast_and_changes_nothing()
     {
         using var rig = new Rig();
