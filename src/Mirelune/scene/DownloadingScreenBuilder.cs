@@ -11,7 +11,9 @@ namespace Mirelune.Scene;
 /// </summary>
 internal static class DownloadingScreenBuilder
 {
-    private const float RowHeight = 200f;
+    // Five rows and their gaps end above the note, which stays clear of "Retry all failed".
+    private const float RowHeight = 180f;
+    private const float RowSpacing = 16f;
 
     public static SceneNode Build(SceneNode canvas, UiManager ui)
     {
@@ -22,10 +24,11 @@ internal static class DownloadingScreenBuilder
         rows.AddComponent<RectTransform>().Place(UiKit.Top, new Vector2(0, -540), new Vector2(PageKit.ContentWidth, 1100));
         var stack = rows.AddComponent<RowStack>();
         stack.RowHeight = RowHeight;
+        stack.Spacing = RowSpacing;
 
-        PageKit.Paragraph(screen, "Note", "Packs are stored on this device, so you only download them once.", 1560f, 100f, 38f);
+        PageKit.Paragraph(screen, "Note", "Packs are stored on this device, so you only download them once.", 1530f, 90f, 38f);
 
-        var retryAll = UiKit.Button(screen, "RetryAllFailed", "Retry all failed", UiKit.Bottom, new Vector2(0, PageKit.BottomMargin), new Vector2(700, 140), ui.RetryAllFailed);
+        var retryAll = UiKit.Button(screen, "RetryAllFailed", "Retry all failed", UiKit.Bottom, new Vector2(0, PageKit.BottomMargin), new Vector2(700, 120), ui.RetryAllFailed);
         retryAll.Node.SetActive(false);
         ui.RetryAllFailedButton = retryAll.Node;
 
@@ -45,12 +48,12 @@ internal static class DownloadingScreenBuilder
     {
         var row = UiKit.Box(holder, "UIDownloadingRowTemplate", UiKit.Top, Vector2.Zero, new Vector2(PageKit.ContentWidth, RowHeight), Palette.Card, 36f);
         var left = new Vector2(0f, 0.5f);
-        UiKit.Label(row, "Label", "Pack", 44f, left, new Vector2(140, 52), new Vector2(200, 60), TextAlignment.Left, bold: true).MaxLines = 1;
-        UiKit.Label(row, PackRows.NameTextName, "", 38f, left, new Vector2(340, 52), new Vector2(580, 60), TextAlignment.Left, color: Palette.TextMuted).MaxLines = 1;
+        UiKit.Label(row, "Label", "Pack", 44f, left, new Vector2(140, 46), new Vector2(200, 60), TextAlignment.Left, bold: true).MaxLines = 1;
+        UiKit.Label(row, PackRows.NameTextName, "", 38f, left, new Vector2(340, 46), new Vector2(580, 60), TextAlignment.Left, color: Palette.TextMuted).MaxLines = 1;
         var icon = UiKit.Box(row, "Icon", left, new Vector2(32, 0), new Vector2(84, 84), Palette.Primary, 42f);
         UiKit.Label(icon, "Arrow", "\u2193", 56f, UiKit.Center, Vector2.Zero, new Vector2(84, 84), bold: true);
-        UiKit.Bar(row, "Progress", left, new Vector2(140, -6), new Vector2(780, 28));
-        UiKit.Label(row, PackRows.StatusTextName, "", 34f, left, new Vector2(140, -58), new Vector2(780, 48), TextAlignment.Left, color: Palette.TextMuted);
+        UiKit.Bar(row, "Progress", left, new Vector2(140, -8), new Vector2(780, 28));
+        UiKit.Label(row, PackRows.StatusTextName, "", 34f, left, new Vector2(140, -52), new Vector2(780, 44), TextAlignment.Left, color: Palette.TextMuted);
         var failed = UiKit.Box(row, UiManager.FailedMarkName, left, new Vector2(140, -20), new Vector2(540, 64), Palette.Failure, 22f);
         UiKit.Label(failed, PackRows.FailedTextName, "Failed", 32f, UiKit.Center, Vector2.Zero, new Vector2(520, 64), color: Palette.InkOn(Palette.Failure), bold: true);
         failed.SetActive(false);

@@ -24,7 +24,7 @@ public sealed partial class UiManager
     public const string AllDoneKicker = "ALL DONE";
     public const string AllDoneTitle = "Your packs are ready";
     public const string NoPackKicker = "NOT DONE";
-    public const string NoPackTitle = "No pack could be downloaded";
+    public const string NoPackTitle = "No packs yet";
 
     /// <summary>The rate screen's text, which says how many packs are stored when not all are.</summary>
     public Text? RateScreenBody;
