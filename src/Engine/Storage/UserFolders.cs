@@ -1,5 +1,3 @@
-using Mirelune.Engine.Hosting;
-
 namespace Mirelune.Engine.Storage;
 
 /// <summary>

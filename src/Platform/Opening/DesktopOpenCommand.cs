@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Mirelune.Engine.Hosting;
+using Mirelune.Engine.Storage;
 
 namespace Mirelune.Platform;
 

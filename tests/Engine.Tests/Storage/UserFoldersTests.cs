@@ -1,4 +1,3 @@
-using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Storage;
 
 namespace Mirelune.Engine.Tests.Storage;

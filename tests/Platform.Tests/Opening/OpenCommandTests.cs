@@ -1,4 +1,4 @@
-using Mirelune.Engine.Hosting;
+using Mirelune.Engine.Storage;
 
 namespace Mirelune.Platform.Tests;
 

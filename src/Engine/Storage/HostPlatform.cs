@@ -1,4 +1,4 @@
-namespace Mirelune.Engine.Hosting;
+namespace Mirelune.Engine.Storage;
 
 /// <summary>The platform this process runs on.</summary>
 public static class HostPlatform

@@ -1,4 +1,4 @@
-namespace Mirelune.Engine.Hosting;
+namespace Mirelune.Engine.Storage;
 
 /// <summary>
 /// The desktop platforms whose conventions differ (folders, openers). Code that differs per
