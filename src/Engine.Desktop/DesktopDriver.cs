@@ -86,6 +86,10 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             Volatile.Write(ref openWindows, 0);
             throw;
         }
+        if (this.options.Icon is { } icon)
+        {
+            WindowIcon.Set(icon);
+        }
         // Escape is the app's back key: it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(this.options.TargetFps);

@@ -12,6 +12,9 @@ public sealed record DesktopOptions
     /// <summary>The window's title: the program's name unless the host names it.</summary>
     public string Title { get; init; } = AppPaths.DefaultAppName;
 
+    /// <summary>The picture the window shows as its icon, scaled to every size from 16 to 256 pixels; null leaves the system's.</summary>
+    public Graphics.Texture? Icon { get; init; }
+
     /// <summary>Frames per second the loop holds to; 0 holds to none.</summary>
     public int TargetFps { get; init; } = 60;
 

@@ -18,6 +18,13 @@ internal static class XdoTool
         Assert.True(Run(arguments, out var output), $"xdotool {string.Join(' ', arguments)} failed: {output}");
     }
 
+    /// <summary>Runs xdotool and returns what it printed (window ids, say); a failure fails the test.</summary>
+    public static string Output(params string[] arguments)
+    {
+        Assert.True(Run(arguments, out var output), $"xdotool {string.Join(' ', arguments)} failed: {output}");
+        return output;
+    }
+
     private static bool Run(string[] arguments, out string output)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
