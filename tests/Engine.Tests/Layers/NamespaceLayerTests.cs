@@ -13,9 +13,9 @@ public sealed class NamespaceLayerTests
     /// <summary>Every namespace of the engine, bottom layer first. A new namespace must be placed here on purpose.</summary>
     private static readonly (string Layer, string[] Namespaces)[] Layers =
     [
-        ("leaves", ["Diagnostics", "Timing", "Input", "Budgets", "Video.Mp4"]),
+        ("leaves", ["Diagnostics", "Timing", "Input", "Budgets"]),
         ("services", ["Threading", "Storage", "Graphics"]),
-        ("routines", ["Routines"]),
+        ("routines and readers", ["Routines", "Video.Mp4"]),
         ("network", ["Net"]),
         (Run, ["", "Scene", "UI", "UI.Layout"]),
         ("players", ["Video"]),
