@@ -1,5 +1,6 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
+using Mirelune.Engine.Storage;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Engine.Desktop;
@@ -11,10 +12,13 @@ public static class DesktopHost
     public const int NoWindowExitCode = 3;
 
     /// <summary>Whether a display is there to open a window on (X11 or Wayland; always on Windows and macOS).</summary>
-    public static bool DisplayAvailable =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable => DisplayAvailableOn(HostPlatform.Current, Environment.GetEnvironmentVariable);
+
+    /// <summary>Whether <paramref name="os"/> with this environment has a display to open a window on.</summary>
+    internal static bool DisplayAvailableOn(HostOs os, Func<string, string?> variable) =>
+        os != HostOs.Linux
+        || !string.IsNullOrEmpty(variable("DISPLAY"))
+        || !string.IsNullOrEmpty(variable("WAYLAND_DISPLAY"));
 
     /// <summary>
     /// Opens the window and runs frames of this runtime's scene until it closes, the app quits,

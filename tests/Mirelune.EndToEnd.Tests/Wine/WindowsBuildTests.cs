@@ -50,6 +50,29 @@ public sealed class WindowsBuildTests(WindowsBuild build, ITestOutputHelper outp
         }
     }
 
+    [SkippableTheory]
+    [InlineData("too long", true)]
+    [InlineData("a colon", false)]
+    [InlineData("a device name", false)]
+    public void A_data_folder_windows_cannot_make_is_said_and_the_app_goes_on(string what, bool refusedUnderWine)
+    {
+        build.SkipUnlessRunnable();
+        var folder = what switch
+        {
+            "too long" => @"C:" + new string('x', 300) + @"\data",
+            "a colon" => @"C:ad:name\data",
+            _ => @"C:\con\data",
+        };
+        var log = Path.Combine(scratch, "folder.log");
+        using var app = build.Start(window: false, "--headless", "--run-for", "2", "--data-dir", folder, "--log", WindowsBuild.WindowsPath(log));
+
+        Assert.True(app.WaitForExit(RunLimit), $"the run with {what} did not end in time.\n{app.Output}");
+        Assert.True(app.ExitCode == 0, $"the run with {what} exited with {app.ExitCode}.\n{app.Output}");
+        // Windows itself refuses all three; Wine makes a folder with a colon or a device's name.
+        var said = File.ReadLines(log).Any(l => l.StartsWith("ERROR The folder '", StringComparison.Ordinal) && l.Contains("could not be created", StringComparison.Ordinal));
+        Assert.True(said || !refusedUnderWine, $"nothing said that the folder could not be made.\n{Tail(log)}");
+    }
+
     [SkippableFact]
     public void The_window_shows_the_consent_panel_in_its_colours()
     {
