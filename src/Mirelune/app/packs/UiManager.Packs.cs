@@ -146,12 +146,13 @@ public sealed partial class UiManager
             yield return downloads.Current;
         }
         TellOutcome(packs);
-
-        yield return Wait.Seconds(RateScreenDelaySeconds);
+        // The walk is over: a Retry tapped from now on could no longer be fetched by it.
         if (ReferenceEquals(currentDownload, packs))
         {
             currentDownload = null;
         }
+
+        yield return Wait.Seconds(RateScreenDelaySeconds);
         if (downlodingScreen is null || RateScreen is null)
         {
             Log.Error("The downloads are done, but the scene has no downloading or rate screen to switch.");

@@ -37,11 +37,19 @@ internal static class PackStatusText
         _ => Math.Ceiling(seconds / 3600).ToString(CultureInfo.InvariantCulture) + " h left",
     };
 
+    /// <summary>"16.7 of 48.0 MB", or "812.0 KB of 48.0 MB" when the two need different units: short enough for a narrow row.</summary>
+    private static string Of(long received, long total)
+    {
+        var (soFar, whole) = (Size(received), Size(total));
+        var unit = whole[(whole.LastIndexOf(' ') + 1)..];
+        return soFar.EndsWith(" " + unit, StringComparison.Ordinal) ? $"{soFar[..^(unit.Length + 1)]} of {whole}" : $"{soFar} of {whole}";
+    }
+
     private static string Downloading(PackState state)
     {
         var parts = new List<string>(3)
         {
-            state.Total is { } total and > 0 ? $"{Size(state.Received)} of {Size(total)}" : Size(state.Received),
+            state.Total is { } total and > 0 ? Of(state.Received, total) : Size(state.Received),
         };
         if (state.BytesPerSecond > 0)
         {

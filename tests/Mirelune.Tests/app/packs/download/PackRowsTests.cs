@@ -104,7 +104,7 @@ public sealed class PackRowsTests : IDisposable
         rows.Show(0, new PackState(PackPhase.Downloading, 1024 * 1024, 5 * 1024 * 1024, 2 * 1024 * 1024));
         rows.Show(1, new PackState(PackPhase.Checking, 300, 300));
         rows.Show(2, PackState.Failed("host answered 404"));
-        Assert.Equal("1.0 MB of 5.0 MB \u00b7 2.0 MB/s \u00b7 2 s left", TextOf(0, PackRows.StatusTextName));
+        Assert.Equal("1.0 of 5.0 MB \u00b7 2.0 MB/s \u00b7 2 s left", TextOf(0, PackRows.StatusTextName));
         Assert.Equal("Checking", TextOf(1, PackRows.StatusTextName));
         // The host's size fills in what the catalogue did not say.
         Assert.Equal("Pack number 1 \u00b7 300 B", TextOf(1, PackRows.NameTextName));
@@ -130,8 +130,9 @@ public sealed class PackRowsTests : IDisposable
     [InlineData(1023, null, 0, "1023 B")]
     [InlineData(1536, 3 * 1024 * 1024L, 0, "1.5 KB of 3.0 MB")]
     [InlineData(0, 600 * 1024 * 1024L, 1024 * 1024, "0 B of 600.0 MB \u00b7 1.0 MB/s \u00b7 10 min left")]
+    [InlineData(17_500_000, 48 * 1024 * 1024L, 12_500_000, "16.7 of 48.0 MB \u00b7 11.9 MB/s \u00b7 3 s left")]
     [InlineData(3L * 1024 * 1024 * 1024, null, 1024 * 1024, "3.00 GB \u00b7 1.0 MB/s")]
-    [InlineData(100, 100L, 1000, "100 B of 100 B \u00b7 1000 B/s \u00b7 under 1 s left")]
+    [InlineData(100, 100L, 1000, "100 of 100 B \u00b7 1000 B/s \u00b7 under 1 s left")]
     public void A_downloading_row_reads_as_bytes_of_the_total_speed_and_time_left(long received, long? total, double speed, string text) =>
         Assert.Equal(text, PackStatusText.For(new PackState(PackPhase.Downloading, received, total, speed)));
 
