@@ -73,13 +73,31 @@ internal sealed record AppBudgets
     public ImageDecodeOptions SkinDecode => new() { MaxWidth = SkinMaxSide, MaxHeight = SkinMaxSide };
 
     /// <summary>A promotion image's decode for a place <paramref name="drawnWidth"/> by <paramref name="drawnHeight"/> canvas units large.</summary>
-    public ImageDecodeOptions PromoImageDecode(int drawnWidth, int drawnHeight) => new()
+    /// <remarks>
+    /// A picture is accepted up to four times the larger side it is drawn at (at least 512, at
+    /// most <see cref="PromoImageMaxSide"/>): room for a sharp picture on a dense screen, and no
+    /// 8192 px icon, whose decoding alone would take seconds.
+    /// </remarks>
+    public ImageDecodeOptions PromoImageDecode(int drawnWidth, int drawnHeight)
     {
-        MaxWidth = PromoImageMaxSide,
-        MaxHeight = PromoImageMaxSide,
-        TargetWidth = Math.Max(1, drawnWidth),
-        TargetHeight = Math.Max(1, drawnHeight),
-    };
+        var side = (int)Math.Clamp(4L * Math.Max(drawnWidth, drawnHeight), 512, PromoImageMaxSide);
+        return new()
+        {
+            MaxWidth = side,
+            MaxHeight = side,
+            TargetWidth = Math.Max(1, drawnWidth),
+            TargetHeight = Math.Max(1, drawnHeight),
+        };
+    }
+
+    /// <summary>
+    /// The scans a promotion JPEG may have; a progressive one has about ten, and every scan is
+    /// another pass over the whole picture.
+    /// </summary>
+    public int PromoImageScans { get; init; } = 64;
+
+    /// <summary>How long a promotion picture's decode may take, off the frame thread; a slower one keeps its placeholder.</summary>
+    public TimeSpan PromoImageDecodeTime { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>The engine's limits with what the app knows better put in.</summary>
     public InputBudgets ForEngine(InputBudgets engine) => engine with { VideoFileBytes = PromoVideoBytes };

@@ -22,7 +22,7 @@ public readonly record struct ImageDecodeOptions
     public int TargetHeight { get; init; }
 
     /// <summary>Why an image of this declared size is refused; null when it is allowed.</summary>
-    internal string? Refusal(ImageHeader header)
+    public string? Refusal(ImageHeader header)
     {
         if ((MaxWidth > 0 && header.Width > MaxWidth) || (MaxHeight > 0 && header.Height > MaxHeight))
         {

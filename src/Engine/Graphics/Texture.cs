@@ -74,6 +74,9 @@ public class Texture
         return true;
     }
 
+    /// <summary>Takes the size and pixels of <paramref name="decoded"/>, which must not be used afterwards: a placeholder becomes the picture it stood for.</summary>
+    public void TakePixelsOf(Texture decoded) => ReplaceWith(decoded.Width, decoded.Height, decoded.pixels);
+
     public void Release()
     {
         IsAlive = false;

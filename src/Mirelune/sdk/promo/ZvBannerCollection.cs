@@ -106,8 +106,8 @@ public sealed class ZvBannerCollection : Component
     /// <summary>Opens the store link of the app at that position of the current tiles' list.</summary>
     public void OnClickEvent(int index) => WebPageOpener.Open(Runtime, _currentCrossPromoAsset[index].appstoreid, "store");
 
-    /// <summary>Reads and decodes an image file into a new texture; a file that cannot be read throws.</summary>
-    public Texture GetTexture(string path) => PromoImages.Load(path, null, AppBudgets.Of(Runtime));
+    /// <summary>Reads an image file into a new texture, decoded off the frame thread (a placeholder until then); a file that cannot be read throws.</summary>
+    public Texture GetTexture(string path) => PromoImages.Load(path, null, AppBudgets.Of(Runtime), Runtime.MainThread);
 
     /// <summary>A target for a control of the scene; it does nothing.</summary>
     public void StartPanel()
@@ -148,7 +148,7 @@ public sealed class ZvBannerCollection : Component
         {
             throw new IOException($"the icon of '{entry.appname}' has a refused file name");
         }
-        var icon = PromoImages.Load(path, details.image?.Node.GetComponent<RectTransform>(), AppBudgets.Of(Runtime));
+        var icon = PromoImages.Load(path, details.image?.Node.GetComponent<RectTransform>(), AppBudgets.Of(Runtime), Runtime.MainThread);
         if (details.image is not null)
         {
             details.image.Texture = icon;

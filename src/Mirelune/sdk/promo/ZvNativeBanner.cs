@@ -61,8 +61,8 @@ public sealed class ZvNativeBanner : Component
         SetUpNativeBanner();
     }
 
-    /// <summary>Reads and decodes an image file into a new texture; a file that cannot be read throws.</summary>
-    public Texture GetTexture(string path) => PromoImages.Load(path, _bannerContent?.Node.GetComponent<RectTransform>(), AppBudgets.Of(Runtime));
+    /// <summary>Reads an image file into a new texture, decoded off the frame thread (a placeholder until then); a file that cannot be read throws.</summary>
+    public Texture GetTexture(string path) => PromoImages.Load(path, _bannerContent?.Node.GetComponent<RectTransform>(), AppBudgets.Of(Runtime), Runtime.MainThread);
 
     /// <summary>Opens the current entry's store link; only http and https links are opened.</summary>
     public void OnClickEvent()

@@ -26,6 +26,8 @@ public sealed class BannerCollectionTests
         var built = Tiles(collection);
         Assert.Equal(tiles, built.Count);
         Assert.True(collection.isDataLaoded);
+        // Icons are decoded off the frame thread; each tile shows a placeholder until then.
+        rig.StepUntil(() => built.All(t => t.image!.Texture!.Width > 2), "every icon was decoded");
         var names = built.Select(t => t.gameNameText!.Content).ToArray();
         if (apps <= max)
         {
@@ -158,6 +160,63 @@ public sealed class BannerCollectionTests
         Assert.Equal(0, built[1].PlayButton!.ListenerCount);
         Assert.False(collection.isDataLaoded);
         Assert.True(later);
+    }
+
+    public static TheoryData<string, string> HostileIcons => new()
+    {
+        // what is in the second app's icon file, the reason it is not shown
+        { "a picture that says it is 8192x8192", "the image declares 8192x8192 pixels, more than the 640x640 allowed for the place it is drawn in" },
+        { "a JPEG of 499 scans", "the JPEG file has 499 scans, more than the 64 allowed" },
+        { "bytes that are no picture", "the bytes are neither a PNG nor a JPEG file" },
+    };
+
+    /// <summary>
+    /// An icon whose decoding would take seconds (or gigabytes) is refused from its header and
+    /// markers, in the frame that builds its tile, and the tile keeps its placeholder; the others
+    /// are decoded off the frame thread and shown once ready.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HostileIcons))]
+    public void An_icon_over_its_pixel_or_scan_budget_keeps_its_placeholder_and_the_others_are_shown(string icon, string reason)
+    {
+        using var rig = Rig(3);
+        using var capture = Mirelune.Engine.Diagnostics.Log.Capture();
+        var path = rig.PathOf(Apps[1] + "_icon.jpg");
+        File.WriteAllBytes(path, Hostile(File.ReadAllBytes(path), icon));
+        var (_, collection) = Build(rig, 5);
+
+        rig.Arrive();
+        var built = Tiles(collection);
+        rig.StepUntil(() => built[0].image!.Texture!.Width > 2 && built[2].image!.Texture!.Width > 2, "the other icons were decoded");
+
+        Assert.Equal(3, built.Count);
+        Assert.Equal((2, 2), (built[1].image!.Texture!.Width, built[1].image!.Texture!.Height));
+        Assert.True(capture.Contains($"The promotion picture '{path}' is not shown: {reason}.", Mirelune.Engine.Diagnostics.LogLevel.Warning), string.Join("\n", capture.Messages));
+        Assert.Equal(1, built[1].PlayButton!.ListenerCount);
+    }
+
+    private static byte[] Hostile(byte[] jpeg, string what)
+    {
+        switch (what)
+        {
+            case "a picture that says it is 8192x8192":
+                for (var i = 2; i + 8 < jpeg.Length; i++)
+                {
+                    if (jpeg[i] == 0xFF && jpeg[i + 1] is 0xC0 or 0xC2)
+                    {
+                        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(i + 5), 8192);
+                        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(i + 7), 8192);
+                        return jpeg;
+                    }
+                }
+                throw new ArgumentException("no frame header", nameof(jpeg));
+            case "a JPEG of 499 scans":
+                // 498 more start-of-scan markers after the picture's own one, as a many-scan progressive file has.
+                var scans = Enumerable.Range(0, 498).SelectMany(_ => new byte[] { 0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00 });
+                return [.. jpeg[..^2], .. scans, 0xFF, 0xD9];
+            default:
+                return "<html>not found</html>"u8.ToArray();
+        }
     }
 
     private static PromoRig Rig(int apps, bool icons = true)

@@ -22,6 +22,9 @@ public sealed class NativeBannerTests
         Assert.True(banner._container!.ActiveSelf && banner._bannerContent!.Node.ActiveSelf);
         Assert.Equal("Pixel Pets", banner._gameName!.Content);
         var texture = banner._bannerContent.Texture!;
+        // A placeholder until the picture is decoded, off the frame thread.
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        rig.StepUntil(() => texture.Width > 2, "the banner was decoded");
         // The 640x320 file is decoded at the size the banner draws it, never larger.
         var drawn = banner._bannerContent.Node.GetComponent<Mirelune.Engine.UI.RectTransform>()!.WorldRect.Size;
         Assert.Equal(((int)drawn.X, (int)drawn.Y), (texture.Width, texture.Height));
