@@ -85,7 +85,7 @@ public sealed class StaticHostTests
         {
             first = await ValidatorsAsync(server, path);
         }
-        await Task.Delay(1100); // past a whole second, so a clock-made date would show
+        await NextSecondAsync(); // so a clock-made date would show
         await using (var server = await TestServer.StartAsync())
         {
             second = await ValidatorsAsync(server, path);
@@ -98,6 +98,18 @@ public sealed class StaticHostTests
         }
         Assert.Equal(first.Modified, second.Modified);
         Assert.True(first.Modified <= DateTimeOffset.UtcNow, "a Last-Modified in the future");
+    }
+
+    /// <summary>Returns once the clock's whole second has moved on (HTTP dates have no finer grain).</summary>
+    private static async Task NextSecondAsync()
+    {
+        var second = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var cap = System.Diagnostics.Stopwatch.StartNew();
+        while (DateTimeOffset.UtcNow.ToUnixTimeSeconds() == second)
+        {
+            Assert.True(cap.Elapsed < TimeSpan.FromSeconds(10), "the clock stood still");
+            await Task.Delay(10);
+        }
     }
 
     private static async Task<(EntityTagHeaderValue? Tag, DateTimeOffset? Modified)> ValidatorsAsync(TestServer server, string path)
