@@ -239,7 +239,7 @@ public sealed class EngineRuntime : IDisposable
         }
         Routines.ResumeEndOfFrameWaits();
         Lifecycle.RunDestroys();
-        Preferences.Save();
+        Preferences.SaveInBackground();
     }
 
     /// <summary>
@@ -274,9 +274,10 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>Waits for the last preference write (quitting), then lets go of the network.</summary>
     public void Dispose()
     {
-        Preferences.Save();
+        Preferences.Dispose();
         Http.Dispose();
     }
 }

@@ -1,41 +1,54 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Mirelune.Engine.Budgets;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Files;
 
 namespace Mirelune.Engine.Storage;
 
 /// <summary>
-/// Integers and texts by key in one JSON file. Changes are written at the end of the frame that
-/// made them, atomically (temporary file, flush to disk, rename), so a crash leaves either the old
-/// file or the new one, never a torn one. A damaged file, or anything but a regular file within
-/// its budget, is set aside and the store starts empty; a text too long to store is refused, so
-/// what is stored can always be read back at the next start.
+/// Integers and texts by key in one JSON file. Changes are handed to a writer thread at the end of
+/// the frame that made them (<see cref="SaveInBackground"/>), which writes them atomically
+/// (temporary file, flush to disk, rename), so a crash leaves either the old file or the new one,
+/// never a torn one, and no frame waits on the disk. A damaged file, or anything but a regular file
+/// within its budget, is set aside and the store starts empty. What is stored can always be read
+/// back at the next start: a text too long, or a value that would make the file larger than the
+/// budget it is read with, is refused with a log line and the earlier value kept.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
-    private const string IntsKey = "ints";
-    private const string TextsKey = "texts";
+    /// <summary>How long <see cref="Save"/> (quitting) waits for the disk before it gives up.</summary>
+    public static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(10);
 
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
 
+    // Bytes each entry takes in the file, so a change that would outgrow the read budget is known before it is made.
+    private readonly Dictionary<string, long> intBytes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> textBytes = new(StringComparer.Ordinal);
+    private long intEntriesBytes;
+    private long textEntriesBytes;
+
     private readonly InputBudgets budgets;
+    private readonly PreferenceWriter writer;
+    private long lastTicket;
 
     public PreferenceStore(string filePath, InputBudgets? budgets = null)
     {
         FilePath = filePath;
         this.budgets = budgets ?? InputBudgets.Default;
+        writer = new PreferenceWriter(filePath);
         Load();
     }
 
     public string FilePath { get; }
 
+    /// <summary>Changes not yet handed to the writer.</summary>
     public bool IsDirty { get; private set; }
 
-    // The runtime saves after every frame: a refusal is logged when it starts, not sixty times a second.
-    private bool failureLogged;
+    /// <summary>Writes the writer thread has made so far.</summary>
+    internal long WriteCount => writer.WriteCount;
+
+    /// <summary>The size of the file the values as they stand make, in bytes.</summary>
+    public long FileBytes => PreferenceJson.FileBytes(intEntriesBytes, ints.Count, textEntriesBytes, texts.Count);
 
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -45,12 +58,20 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value)
     {
-        texts.Remove(key);
-        if (!ints.TryGetValue(key, out var old) || old != value)
+        if (ints.TryGetValue(key, out var old) && old == value)
         {
-            ints[key] = value;
-            IsDirty = true;
+            return;
         }
+        var entry = PreferenceJson.IntEntryBytes(key, value);
+        if (!Fits(key, intEntry: entry, textEntry: null))
+        {
+            return;
+        }
+        RemoveText(key);
+        intEntriesBytes += entry - intBytes.GetValueOrDefault(key);
+        intBytes[key] = entry;
+        ints[key] = value;
+        IsDirty = true;
     }
 
     public void SetString(string key, string value)
@@ -61,58 +82,107 @@ public sealed class PreferenceStore
             Log.Error($"The preference '{key}' was not stored: its {value.Length:N0} characters are over the budget of {budgets.PreferenceTextChars:N0}; the earlier value is kept.");
             return;
         }
-        ints.Remove(key);
-        if (!texts.TryGetValue(key, out var old) || old != value)
+        if (texts.TryGetValue(key, out var old) && old == value)
         {
-            texts[key] = value;
-            IsDirty = true;
+            return;
         }
+        var entry = PreferenceJson.TextEntryBytes(key, value);
+        if (!Fits(key, intEntry: null, textEntry: entry))
+        {
+            return;
+        }
+        RemoveInt(key);
+        textEntriesBytes += entry - textBytes.GetValueOrDefault(key);
+        textBytes[key] = entry;
+        texts[key] = value;
+        IsDirty = true;
     }
 
     public void DeleteKey(string key)
     {
-        if (ints.Remove(key) | texts.Remove(key))
+        if (RemoveInt(key) | RemoveText(key))
         {
             IsDirty = true;
         }
     }
 
     /// <summary>
-    /// Writes pending changes; a refused write keeps the values in memory and is retried at the next
-    /// save. The first refusal after a good write is logged.
+    /// Hands pending changes to the writer thread and returns at once: what the frame thread pays
+    /// is a copy of the tables, not the disk. The runtime calls it at the end of every frame.
     /// </summary>
-    public bool Save()
+    public void SaveInBackground()
     {
         if (!IsDirty)
         {
+            return;
+        }
+        lastTicket = writer.Offer(new PreferenceWriter.Snapshot([.. ints], [.. texts]));
+        IsDirty = false;
+    }
+
+    /// <summary>
+    /// Writes pending changes and waits until they, and any handed over before, are on disk (up to
+    /// <see cref="SaveWait"/>): quitting calls it. False when the write was refused (logged once
+    /// until one goes through); the values stay in memory and the writer tries again.
+    /// </summary>
+    public bool Save()
+    {
+        var wasDirty = IsDirty;
+        SaveInBackground();
+        if (lastTicket == 0)
+        {
+            return true; // nothing was ever changed
+        }
+        var written = writer.WaitFor(lastTicket, SaveWait);
+        if (!written && wasDirty)
+        {
+            IsDirty = true;
+        }
+        return written;
+    }
+
+    /// <summary>Waits for the last write and ends the writer thread.</summary>
+    public void Dispose()
+    {
+        Save();
+        writer.Dispose();
+    }
+
+    private bool Fits(string key, long? intEntry, long? textEntry)
+    {
+        var intsAfter = intEntriesBytes - intBytes.GetValueOrDefault(key) + (intEntry ?? 0);
+        var textsAfter = textEntriesBytes - textBytes.GetValueOrDefault(key) + (textEntry ?? 0);
+        var intCount = ints.Count - (ints.ContainsKey(key) ? 1 : 0) + (intEntry is null ? 0 : 1);
+        var textCount = texts.Count - (texts.ContainsKey(key) ? 1 : 0) + (textEntry is null ? 0 : 1);
+        var bytes = PreferenceJson.FileBytes(intsAfter, intCount, textsAfter, textCount);
+        if (bytes <= budgets.PreferencesFileBytes)
+        {
             return true;
         }
-        var document = new JsonObject
+        Log.Error($"The preference '{key}' was not stored: the preferences file would grow to {bytes:N0} bytes, over the {budgets.PreferencesFileBytes:N0} it is read back with; the earlier value is kept.");
+        return false;
+    }
+
+    private bool RemoveInt(string key)
+    {
+        if (!ints.Remove(key))
         {
-            [IntsKey] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-            [TextsKey] = new JsonObject(texts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-        };
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            AtomicFile.Write(FilePath, stream =>
-            {
-                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-                document.WriteTo(writer);
-            });
-            IsDirty = false;
-            failureLogged = false;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
-        {
-            if (!failureLogged)
-            {
-                failureLogged = true;
-                Log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message}");
-            }
             return false;
         }
+        intEntriesBytes -= intBytes[key];
+        intBytes.Remove(key);
+        return true;
+    }
+
+    private bool RemoveText(string key)
+    {
+        if (!texts.Remove(key))
+        {
+            return false;
+        }
+        textEntriesBytes -= textBytes[key];
+        textBytes.Remove(key);
+        return true;
     }
 
     private void Load()
@@ -129,30 +199,33 @@ public sealed class PreferenceStore
                 }
                 throw new InvalidDataException(problem);
             }
-            var root = JsonNode.Parse(stored) as JsonObject
-                ?? throw new JsonException("the file does not hold a JSON object");
-            if (root[IntsKey] is JsonObject storedInts)
+            PreferenceJson.Read(stored, ints, texts);
+            foreach (var (key, text) in texts)
             {
-                foreach (var (key, value) in storedInts)
+                if (text.Length > budgets.PreferenceTextChars)
                 {
-                    ints[key] = value?.GetValue<int>() ?? throw new JsonException($"'{key}' has no value");
+                    throw new InvalidDataException($"'{key}' holds {text.Length:N0} characters, over the budget of {budgets.PreferenceTextChars:N0}");
                 }
             }
-            if (root[TextsKey] is JsonObject storedTexts)
+            foreach (var (key, value) in ints)
             {
-                foreach (var (key, value) in storedTexts)
-                {
-                    var text = value?.GetValue<string>() ?? throw new JsonException($"'{key}' has no value");
-                    texts[key] = text.Length <= budgets.PreferenceTextChars
-                        ? text
-                        : throw new InvalidDataException($"'{key}' holds {text.Length:N0} characters, over the budget of {budgets.PreferenceTextChars:N0}");
-                }
+                intBytes[key] = PreferenceJson.IntEntryBytes(key, value);
+                intEntriesBytes += intBytes[key];
+            }
+            foreach (var (key, value) in texts)
+            {
+                textBytes[key] = PreferenceJson.TextEntryBytes(key, value);
+                textEntriesBytes += textBytes[key];
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             ints.Clear();
             texts.Clear();
+            intBytes.Clear();
+            textBytes.Clear();
+            intEntriesBytes = 0;
+            textEntriesBytes = 0;
             try
             {
                 var aside = FolderFiles.SetAside(FilePath, "damaged");

@@ -116,14 +116,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_runtime_saves_changes_at_the_end_of_the_frame_that_made_them()
+    public void The_runtime_hands_changes_to_the_writer_at_the_end_of_the_frame_and_quitting_waits_for_the_write()
     {
-        using var host = new SteppedHost(Path.Combine(folder, "data"));
+        var data = Path.Combine(folder, "data");
+        var host = new SteppedHost(data);
+        var file = host.Runtime.Paths.PreferencesFile;
         host.Runtime.Preferences.SetString("PrivacyAccepted", "yes");
 
         host.Step();
-
         Assert.False(host.Runtime.Preferences.IsDirty);
-        Assert.Equal("yes", new PreferenceStore(host.Runtime.Paths.PreferencesFile).GetString("PrivacyAccepted"));
+        host.Runtime.Preferences.SetInt("EarlyReviewPopup", 2);
+        host.Step();
+        host.Dispose();
+
+        var reopened = new PreferenceStore(file);
+        Assert.Equal("yes", reopened.GetString("PrivacyAccepted"));
+        Assert.Equal(2, reopened.GetInt("EarlyReviewPopup"));
     }
 }

@@ -28,6 +28,7 @@ public sealed class UnwritableDataFolderTests : IDisposable
         using var runtime = new EngineRuntime(AppPaths.ForUser(data));
         runtime.Preferences.SetInt("PrivacyAccepted", 1);
         runtime.RunFrame(0.1f);
+        Assert.False(runtime.Preferences.Save()); // the writer thread has tried by then
 
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith($"The folder '{data}' could not be created", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not be saved", StringComparison.Ordinal));
