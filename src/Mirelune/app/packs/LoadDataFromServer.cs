@@ -162,7 +162,21 @@ public sealed class LoadDataFromServer : Component
 
     private static string Shorten(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
 
-    public void LogModsData() => Log.Info(JsonSerializer.Serialize(ImageData, Mirelune.Sdk.ConfigJsonContext.Default.ListString));
+    /// <summary>Logs the list of pictures as JSON; a list longer than a log line is written only as far as the line goes.</summary>
+    public void LogModsData()
+    {
+        var line = new System.Text.StringBuilder("[");
+        foreach (var picture in ImageData)
+        {
+            if (line.Length > Log.MaxLineChars)
+            {
+                Log.Info(line.Append(System.FormattableString.Invariant($" [cut: the list holds {ImageData.Count:N0} pictures]")).ToString());
+                return;
+            }
+            line.Append(line.Length > 1 ? "," : "").Append(JsonSerializer.Serialize(Log.Line("", picture), Mirelune.Sdk.ConfigJsonContext.Default.String));
+        }
+        Log.Info(line.Append(']').ToString());
+    }
 
     /// <summary>Kept for the scene's controls: the catalogue is scene data, so nothing is fetched.</summary>
     public void DirectLoadDataFromServer()

@@ -90,6 +90,13 @@ public sealed class LoadDataFromServerTests : IDisposable
         packs.LogModsData();
 
         Assert.True(log.Contains("[\"a\",\"b\"]"));
+
+        // Ten thousand long pictures: the line is built only as far as the log keeps it.
+        packs.ImageData = [.. Enumerable.Repeat(new string('\u0001', 100_000), 10_000)];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        packs.LogModsData();
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 * 1024 * 1024);
+        Assert.EndsWith(" characters]", log.Lines[^1].Message, StringComparison.Ordinal);
     }
 
     public void Dispose() => host.Dispose();
