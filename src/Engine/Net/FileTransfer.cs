@@ -115,7 +115,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         {
             return Restart(request);
         }
-        else if (range is not null && (range.From is not (0 or null) || (range.Length is { } total && response.Content.Headers.ContentLength is { } length && total != length)))
+        else if (range is not null && !FitsWholeBody(range, response.Content.Headers.ContentLength))
         {
             // A whole body (200) that says it is a piece of another one: nothing it holds can be trusted.
             return Refuse($"the host's answer does not fit what was asked: a whole body came with the range \"{range}\" and {response.Content.Headers.ContentLength?.ToString("N0", CultureInfo.InvariantCulture) ?? "no"} bytes declared", damaged: false);
@@ -203,6 +203,12 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         version?.TryWrite(path);
         return new FileReceipt(HttpRequestResult.Success, null);
     }
+
+    /// <summary>Whether a range sent with a whole body (200) describes that body: from byte 0, and as long as it in all and in the piece it names.</summary>
+    private static bool FitsWholeBody(System.Net.Http.Headers.ContentRangeHeaderValue range, long? length) =>
+        range.From is 0 or null
+        && (length is not { } sent
+            || ((range.Length is not { } total || total == sent) && (range.To is not { } to || to + 1 == sent)));
 
     /// <summary>A write to disk that failed, as opposed to the network failing underneath the copy.</summary>
     public static bool IsWriteFailure(Exception ex) =>

@@ -44,6 +44,7 @@ public sealed class UnfitAnswerTests : IDisposable
         // the answer to a plain GET, the start of the reason it is refused
         { "200 with a range whose total is not the body's", "the host's answer does not fit what was asked: a whole body came with the range \"bytes 0-999/20000000\"" },
         { "200 with a range that starts past byte 0", "the host's answer does not fit what was asked: a whole body came with the range \"bytes 500-1499/2000\"" },
+        { "200 with a range of another piece of the same total", "the host's answer does not fit what was asked: a whole body came with the range \"bytes 0-99/1000\"" },
         { "206 whose total the body does not reach", "the host's answer does not fit what was asked: it declares 9,000,000 bytes in all and the file came to 5,000,000" },
     };
 
@@ -65,7 +66,10 @@ public sealed class UnfitAnswerTests : IDisposable
         else
         {
             var body = Body(1000);
-            hostile.Serve(route, HostileAnswer.With(body, 200, ("Content-Range", answer.Contains("total", StringComparison.Ordinal) ? "bytes 0-999/20000000" : "bytes 500-1499/2000")));
+            var range = answer.Contains("total is not", StringComparison.Ordinal) ? "bytes 0-999/20000000"
+                : answer.Contains("past byte 0", StringComparison.Ordinal) ? "bytes 500-1499/2000"
+                : "bytes 0-99/1000";
+            hostile.Serve(route, HostileAnswer.With(body, 200, ("Content-Range", range)));
         }
         var before = hostile.Hits(route);
 

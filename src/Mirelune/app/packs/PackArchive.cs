@@ -64,7 +64,6 @@ internal static class PackArchive
         foreach (var entry in ZipDirectory.Entries(directory, count, directoryAt, directorySize))
         {
             index++;
-            var name = $"entry {index:N0} of {count:N0}";
             expanded += entry.Size;
             if (expanded > budgets.PackExpandedBytes || entry.Size < 0)
             {
@@ -72,22 +71,22 @@ internal static class PackArchive
             }
             if (entry.Encrypted)
             {
-                return $"{name} is encrypted, which the game cannot read.";
+                return $"{Name(index)} is encrypted, which the game cannot read.";
             }
             if (entry.Method is not (0 or 8))
             {
-                return $"{name} is compressed with method {entry.Method}, which the game cannot read.";
+                return $"{Name(index)} is compressed with method {entry.Method}, which the game cannot read.";
             }
             file.Position = entry.LocalHeader;
             if (entry.LocalHeader < 0 || entry.LocalHeader > directoryAt - LocalLength
                 || file.Read(header) != LocalLength || BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalSignature)
             {
-                return $"{name} is damaged: its local header is not where the directory says.";
+                return $"{Name(index)} is damaged: its local header is not where the directory says.";
             }
             var dataAt = entry.LocalHeader + LocalLength + BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(26)) + BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(28));
             if (entry.CompressedSize < 0 || dataAt > directoryAt - entry.CompressedSize || (entry.Method == 0 && entry.CompressedSize != entry.Size))
             {
-                return $"{name} is damaged: its bytes do not lie where the directory says.";
+                return $"{Name(index)} is damaged: its bytes do not lie where the directory says.";
             }
             using var stored = new ZipWindow(file, dataAt, entry.CompressedSize);
             using var data = entry.Method == 8 ? new DeflateStream(stored, CompressionMode.Decompress) : (Stream)stored;
@@ -107,14 +106,17 @@ internal static class PackArchive
             if (came != entry.Size)
             {
                 var expandedTo = came > entry.Size ? $"more than {entry.Size:N0}" : $"{came:N0}";
-                return $"{name} is damaged: it expands to {expandedTo} bytes where the directory says {entry.Size:N0}.";
+                return $"{Name(index)} is damaged: it expands to {expandedTo} bytes where the directory says {entry.Size:N0}.";
             }
             if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
             {
-                return $"{name} is damaged: its CRC-32 is {crc.GetCurrentHashAsUInt32():x8} where the directory says {entry.Crc32:x8}.";
+                return $"{Name(index)} is damaged: its CRC-32 is {crc.GetCurrentHashAsUInt32():x8} where the directory says {entry.Crc32:x8}.";
             }
         }
         return null;
+
+        // Made only for a refusal: the walk itself allocates nothing per entry it can avoid.
+        string Name(long at) => $"entry {at:N0} of {count:N0}";
     }
 
     private static string NotZip(string path, string problem) => $"the body is not a zip archive ({problem} It begins \"{Preview(path)}\".)";
