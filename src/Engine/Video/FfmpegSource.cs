@@ -12,6 +12,7 @@ namespace Mirelune.Engine.Video;
 internal sealed class FfmpegSource : IFrameSource
 {
     private const int KeptErrorLines = 8;
+    private const int KeptErrorLineChars = 512;
 
     private readonly string program;
     private readonly string path;
@@ -106,7 +107,8 @@ internal sealed class FfmpegSource : IFrameSource
             {
                 lock (errorLines)
                 {
-                    errorLines.Enqueue(line);
+                    // A line can quote what the file holds: only its start is kept.
+                    errorLines.Enqueue(line.Length <= KeptErrorLineChars ? line : line[..KeptErrorLineChars] + "...");
                     if (errorLines.Count > KeptErrorLines)
                     {
                         errorLines.Dequeue();
