@@ -171,4 +171,23 @@ public sealed class LayoutPassTests
         host.Step(2);
         Assert.Equal((0f, 0f), (page.Flow.Overflow, page.Flow.ScrollOffset));
     }
+
+    [Fact]
+    public void A_line_cut_short_shows_its_whole_text_in_a_tooltip_until_it_fits_again()
+    {
+        using var host = new SteppedHost();
+        var page = new Page(host);
+        var name = Page.Label(page.Canvas, "Name", new string('W', 10_000), 100);
+        name.MaxLines = 1;
+        host.Step();
+
+        Assert.True(name.Shortened);
+        Assert.Equal(45, name.LayOut().Lines.Single().Length); // 44 characters and the "…" in 900 units
+        Assert.Equal(name.Content, name.Node.GetComponent<Tooltip>()!.Text);
+
+        name.Content = "Pixel Pets";
+        host.Step();
+        Assert.False(name.Shortened);
+        Assert.Equal("", name.Node.GetComponent<Tooltip>()!.Text);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.UI.Layout;
@@ -281,7 +282,37 @@ public static class LayoutPass
         {
             return 0f;
         }
-        return MathF.Max(0f, text.LayOut(box.Width, measure).Height - box.Height);
+        var block = text.LayOut(box.Width, measure);
+        ShowWholeTextOnHover(text);
+        return MathF.Max(0f, block.Height - box.Height);
+    }
+
+    /// <summary>The tooltips the pass gave texts cut short, by text; a tooltip a node was given by its makers is left alone.</summary>
+    private static readonly ConditionalWeakTable<Text, Tooltip> Given = [];
+
+    /// <summary>A text cut short with "…" shows the whole of it in a tooltip; one that fits again loses the tooltip it was given.</summary>
+    private static void ShowWholeTextOnHover(Text text)
+    {
+        if (text.Shortened)
+        {
+            if (!Given.TryGetValue(text, out var tooltip))
+            {
+                if (text.Node.GetComponent<Tooltip>() is not null)
+                {
+                    return;
+                }
+                tooltip = text.Node.AddComponent<Tooltip>();
+                Given.Add(text, tooltip);
+            }
+            if (!ReferenceEquals(tooltip.Text, text.Content))
+            {
+                tooltip.Text = text.Content;
+            }
+        }
+        else if (Given.TryGetValue(text, out var tooltip) && tooltip.Text.Length > 0)
+        {
+            tooltip.Text = "";
+        }
     }
 
     private static bool Across(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax;
