@@ -228,7 +228,7 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.RunFrameSteps();
         Routines.ResumeFrameWaits();
         DelayedCalls.RunDue();
-        LayoutPass.Run(Root, TextMeasure, PixelsPerUnit);
+        LayOutIfChanged();
         if (draw is null)
         {
             Frames.TakeRedraw(); // nothing draws: the changes need not be kept
@@ -260,6 +260,24 @@ public sealed class EngineRuntime : IDisposable
         due = Math.Min(due, Routines.EarliestWake(now));
         return Math.Min(due, DelayedCalls.EarliestDue());
     }
+
+    /// <summary>
+    /// Runs the layout pass when anything was reported changed since the last one (a setter, a
+    /// node shown or hidden, a scroll) or the window's scale or metrics changed; a frame with
+    /// nothing new keeps the places worked out before.
+    /// </summary>
+    private void LayOutIfChanged()
+    {
+        var state = (Frames.ChangeCount, TextMeasure, PixelsPerUnit, CanvasSize);
+        if (state == laidOut)
+        {
+            return;
+        }
+        LayoutPass.Run(Root, TextMeasure, PixelsPerUnit);
+        laidOut = (Frames.ChangeCount, TextMeasure, PixelsPerUnit, CanvasSize);
+    }
+
+    private (long Changes, ITextMeasure? Measure, float PixelsPerUnit, Vector2 Canvas) laidOut;
 
     /// <summary>
     /// The flow that makes or runs this runtime works for it from then on: the window's thread

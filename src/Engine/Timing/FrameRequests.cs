@@ -18,6 +18,7 @@ public sealed class FrameRequests
     private int redraw = 1; // the first frame is always drawn
     private bool anywhere = true;
     private long redrawCount;
+    private long changeCount;
     private readonly List<(double Time, long AskedInFrame)> wakes = [];
     private Action? wake;
     private int frameThread = -1;
@@ -34,6 +35,9 @@ public sealed class FrameRequests
 
     /// <summary>Redraws asked for so far (a change counts once however many setters saw it).</summary>
     public long RedrawCount => Interlocked.Read(ref redrawCount);
+
+    /// <summary>Changes reported so far, each one counted: the layout pass lays out again only after one.</summary>
+    public long ChangeCount => Interlocked.Read(ref changeCount);
 
     /// <summary>Whether a change waits for the next frame to look at it.</summary>
     public bool RedrawPending => Volatile.Read(ref redraw) == 1;
@@ -75,6 +79,7 @@ public sealed class FrameRequests
 
     private void Raise()
     {
+        Interlocked.Increment(ref changeCount);
         if (Interlocked.Exchange(ref redraw, 1) == 0)
         {
             Interlocked.Increment(ref redrawCount);

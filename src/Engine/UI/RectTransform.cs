@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
+using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Engine.UI;
 
@@ -46,6 +47,9 @@ public sealed class RectTransform : Component
         get => sizeDelta;
         set => SetDrawn(ref sizeDelta, value);
     }
+
+    /// <summary>The layout pass's record of this node's places, once a pass has seen it.</summary>
+    internal LayoutPlacement? Placement { get; set; }
 
     /// <summary>
     /// Sets the place and size without asking for a redraw: the layout pass puts every node back

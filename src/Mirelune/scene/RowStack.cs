@@ -13,19 +13,32 @@ internal sealed class RowStack : Component
     public float RowHeight = 140f;
     public float Spacing = 24f;
 
+    /// <summary>The rows as last stacked, and with what height and spacing.</summary>
+    private readonly List<SceneNode> stacked = [];
+    private (float Height, float Spacing) stackedWith;
+
     protected override void OnEnabled() => Layout();
 
     protected override void OnFrame() => Layout();
 
+    /// <summary>
+    /// Stacks the rows again only when they changed (one added, removed, shown or hidden): in
+    /// between, the layout pass may have moved a row under one that grew, and that stays.
+    /// </summary>
     private void Layout()
     {
-        var y = 0f;
-        foreach (var row in Node.Children)
+        var rows = Node.Children.Where(r => r.ActiveSelf && !r.IsDestroyed && r.GetComponent<RectTransform>() is not null).ToList();
+        if (rows.SequenceEqual(stacked) && stackedWith == (RowHeight, Spacing))
         {
-            if (!row.ActiveSelf || row.GetComponent<RectTransform>() is not { } rect)
-            {
-                continue;
-            }
+            return;
+        }
+        stacked.Clear();
+        stacked.AddRange(rows);
+        stackedWith = (RowHeight, Spacing);
+        var y = 0f;
+        foreach (var row in rows)
+        {
+            var rect = row.GetComponent<RectTransform>()!;
             rect.AnchorMin = new Vector2(0f, 1f);
             rect.AnchorMax = new Vector2(1f, 1f);
             rect.Pivot = new Vector2(0.5f, 1f);

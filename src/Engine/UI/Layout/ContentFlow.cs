@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.UI.Layout;
@@ -13,17 +11,20 @@ namespace Mirelune.Engine.UI.Layout;
 /// </summary>
 public sealed class ContentFlow : Component
 {
-    /// <summary>Kept beside each node without holding it: a node destroyed (a rebuilt list's row) takes its entry with it.</summary>
-    internal readonly ConditionalWeakTable<RectTransform, Placement> Placements = [];
-
     /// <summary>The tallest empty band between two of the node's parts, canvas units; larger ones close.</summary>
     public float MaxGap { get; set; } = float.PositiveInfinity;
 
     /// <summary>Units along the node's bottom that the lowest part stays above when scrolled to the end (a banner's strip).</summary>
     public float BottomInset { get; set; }
 
+    private float scrollOffset;
+
     /// <summary>How far the parts are scrolled up, from 0 to <see cref="Overflow"/>.</summary>
-    public float ScrollOffset { get; set; }
+    public float ScrollOffset
+    {
+        get => scrollOffset;
+        set => SetDrawn(ref scrollOffset, value);
+    }
 
     /// <summary>How much taller than the node its parts are, as last laid out: the scroll range.</summary>
     public float Overflow { get; internal set; }
@@ -47,16 +48,5 @@ public sealed class ContentFlow : Component
             ScrollOffset += bottom - box.Y;
         }
         ScrollOffset = Math.Clamp(ScrollOffset, 0f, Overflow);
-    }
-
-    /// <summary>Where a rectangle transform was placed by its makers, and what the pass last set it to.</summary>
-    internal sealed class Placement(Vector2 position, Vector2 size)
-    {
-        public Vector2 HomePosition = position;
-        public Vector2 HomeSize = size;
-        public Vector2 SetPosition = position;
-        public Vector2 SetSize = size;
-        public Vector2 StartPosition = position;
-        public Vector2 StartSize = size;
     }
 }

@@ -76,8 +76,8 @@ public static class LayoutPass
         var moved = false;
         foreach (var t in touched)
         {
-            flow.Placements.TryGetValue(t, out var placement);
-            placement!.SetPosition = t.AnchoredPosition;
+            var placement = t.Placement!;
+            placement.SetPosition = t.AnchoredPosition;
             placement.SetSize = t.SizeDelta;
             moved |= t.AnchoredPosition != placement.StartPosition || t.SizeDelta != placement.StartSize;
         }
@@ -93,7 +93,7 @@ public static class LayoutPass
         float? lowest = null;
         foreach (var child in flow.Node.Children)
         {
-            if (!ReferenceEquals(child, flow.Bar) && child.ActiveSelf && PartSpan(child) is { } span)
+            if (!ReferenceEquals(child, flow.Bar) && child.ActiveSelf && PartSpan(child, flow.Viewport) is { } span)
             {
                 lowest = MathF.Min(lowest ?? span.Bottom, span.Bottom);
             }
@@ -129,9 +129,9 @@ public static class LayoutPass
         }
         if (node.GetComponent<RectTransform>() is { } rect)
         {
-            if (!flow.Placements.TryGetValue(rect, out var placement))
+            if (rect.Placement is not { } placement)
             {
-                flow.Placements.Add(rect, new ContentFlow.Placement(rect.AnchoredPosition, rect.SizeDelta));
+                rect.Placement = new LayoutPlacement(rect.AnchoredPosition, rect.SizeDelta);
             }
             else
             {
@@ -325,7 +325,7 @@ public static class LayoutPass
             var rect = part.Rect;
             var anchor = rect.AnchorMin.Y;
             var pivot = rect.Pivot.Y;
-            flow.Placements.TryGetValue(rect, out var home);
+            var home = rect.Placement;
             if (part.Stretched)
             {
                 // It grows with its parent; its own children are placed against its new size.
@@ -360,7 +360,7 @@ public static class LayoutPass
         var spans = new List<(Part Part, float Top, float Bottom)>();
         foreach (var part in parts)
         {
-            if (PartSpan(part.Node) is { } span)
+            if (PartSpan(part.Node, flow.Viewport) is { } span)
             {
                 spans.Add((part, span.Top, span.Bottom));
             }
@@ -383,19 +383,31 @@ public static class LayoutPass
     }
 
     /// <summary>The top and bottom of what a part draws, as placed now (its empty containers do not count), or null when it draws nothing.</summary>
-    public static (float Top, float Bottom)? PartSpan(SceneNode part)
+    private static (float Top, float Bottom)? PartSpan(SceneNode part, UiRect parentRect)
     {
         (float Top, float Bottom)? span = null;
-        foreach (var node in part.SelfAndDescendants())
+        Span(part, parentRect, ref span);
+        return span;
+    }
+
+    /// <summary>Widens the span by what a node and its children draw, each laid out in its parent's rectangle as it goes.</summary>
+    private static void Span(SceneNode node, UiRect parentRect, ref (float Top, float Bottom)? span)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
         {
-            if (!node.ActiveInHierarchy || !Draws(node) || node.GetComponent<RectTransform>() is not { } rect)
-            {
-                continue;
-            }
-            var box = rect.WorldRect;
+            return;
+        }
+        // A node without a rectangle lies at its parent's, as it is drawn.
+        var rect = node.GetComponent<RectTransform>();
+        var box = rect is null ? parentRect : RectTransform.Layout(parentRect, rect);
+        if (rect is not null && Draws(node))
+        {
             span = span is { } s ? (MathF.Max(s.Top, box.YMax), MathF.Min(s.Bottom, box.Y)) : (box.YMax, box.Y);
         }
-        return span;
+        foreach (var child in node.Children)
+        {
+            Span(child, box, ref span);
+        }
     }
 
     private static bool Draws(SceneNode node) =>

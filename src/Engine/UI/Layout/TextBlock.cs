@@ -89,7 +89,7 @@ public sealed class TextBlock
                 var moreAfter = p < paragraphs.Length - 1;
                 if (!wrap || lastAllowed)
                 {
-                    if (metrics.Width(rest) <= maxWidth && !(lastAllowed && moreAfter))
+                    if (Fits(rest, maxWidth, metrics) && !(lastAllowed && moreAfter))
                     {
                         lines.Add(rest.ToString());
                     }
@@ -146,6 +146,23 @@ public sealed class TextBlock
             i += used;
         }
         return (paragraph.Length, paragraph.Length);
+    }
+
+    /// <summary>Whether the whole text fits the width; stops measuring as soon as it does not.</summary>
+    private static bool Fits(ReadOnlySpan<char> text, float maxWidth, TextMetrics metrics)
+    {
+        var width = 0f;
+        var first = true;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += (first ? 0f : metrics.Spacing) + metrics.Advance(rune);
+            first = false;
+            if (width > maxWidth)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>As much of the text as fits with "…" after it (only "…" when nothing does).</summary>
