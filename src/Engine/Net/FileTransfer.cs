@@ -44,6 +44,9 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     /// <summary>How many bytes of a cut transfer were kept from disk instead of fetched again.</summary>
     public long ResumedFrom { get; private set; }
 
+    /// <summary>The disk space taken for the body before it arrived (the declared length of a fresh part), already out of the free space.</summary>
+    public long Reserved { get; private set; }
+
     /// <summary>Asks for the rest of a cut transfer of a known version, or else whether the stored file changed.</summary>
     public void Prepare(HttpRequestMessage message)
     {
@@ -52,6 +55,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         Damaged = false;
         OutOfSpace = false;
         ResumedFrom = 0;
+        Reserved = 0;
         var partial = new FileInfo(PartialPath);
         // The part is hashed once per request, not again for every redirect on the way.
         if (!rangeRefused && kept is null && partial.Exists && partial.Length > 0)
@@ -146,7 +150,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
             var continued = append && FileEntry.Inspect(PartialPath).Kind == FileEntryKind.RegularFile;
             await using (var file = continued
                 ? new FileStream(PartialPath, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan)
-                : FolderFiles.CreateNew(PartialPath, bufferSize: 0, FileOptions.SequentialScan))
+                : CreatePart(response.Content.Headers.ContentLength))
             {
                 Stream sink = expected.Checks ? new CheckedWriteStream(file, expected) : file;
                 await copyBody(part is null ? sink : new KeptPartStream(sink, part)).ConfigureAwait(false);
@@ -209,6 +213,29 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         range.From is 0 or null
         && (length is not { } sent
             || ((range.Length is not { } total || total == sent) && (range.To is not { } to || to + 1 == sent)));
+
+    /// <summary>
+    /// A fresh part, with the declared length taken on disk at once when it is known: the file
+    /// system lays the body out in one piece instead of growing it write by write. A disk that
+    /// cannot give that much at once gets a plain part, and the free-space check says why later.
+    /// </summary>
+    private FileStream CreatePart(long? declared)
+    {
+        if (declared is { } length and > 0)
+        {
+            try
+            {
+                var part = FolderFiles.CreateNew(PartialPath, bufferSize: 0, FileOptions.SequentialScan, preallocationSize: length);
+                Reserved = length;
+                return part;
+            }
+            catch (IOException)
+            {
+                // Too little room for it in one go: written as it comes, as without the reservation.
+            }
+        }
+        return FolderFiles.CreateNew(PartialPath, bufferSize: 0, FileOptions.SequentialScan);
+    }
 
     /// <summary>A write to disk that failed, as opposed to the network failing underneath the copy.</summary>
     public static bool IsWriteFailure(Exception ex) =>

@@ -185,12 +185,14 @@ public sealed class HttpService : IDisposable
                     async file =>
                     {
                         // Looked at once the file exists, so a folder that refuses writes says so first.
+                        // What the part took on disk already counts as written.
+                        var reserved = transfer.Reserved;
                         var space = budget.KeepFreeSpace ? FreeSpace.For(path!, Budgets.FreeSpaceMarginBytes) : null;
-                        if (space?.Refuses(declared ?? 0) is { } full)
+                        if (space?.Refuses(Math.Max(0, (declared ?? 0) - reserved)) is { } full)
                         {
                             throw new BudgetExceededException(full, outOfSpace: true);
                         }
-                        await CopyAsync(body, file, request, watch, maxBytes, space).ConfigureAwait(false);
+                        await CopyToFileAsync(body, file, request, watch, maxBytes, space, reserved).ConfigureAwait(false);
                     },
                     watch.Token).ConfigureAwait(false);
                 return receipt.Restart
@@ -258,7 +260,7 @@ public sealed class HttpService : IDisposable
     {
         if (to is not MemoryStream)
         {
-            await CopyToFileAsync(from, to, request, watch, maxBytes, space).ConfigureAwait(false);
+            await CopyToFileAsync(from, to, request, watch, maxBytes, space, reserved: 0).ConfigureAwait(false);
             return;
         }
         // Pooled, so no request allocates its own buffer.
@@ -279,7 +281,7 @@ public sealed class HttpService : IDisposable
                     to.Write(buffer, 0, (int)(maxBytes - total));
                     return;
                 }
-                total = Count(total, read, watch, maxBytes, null, ref noSpaceCheck);
+                total = Count(total, read, watch, maxBytes, null, 0, ref noSpaceCheck);
                 to.Write(buffer, 0, read);
                 request.ReportReceived(total);
             }
@@ -295,7 +297,7 @@ public sealed class HttpService : IDisposable
     /// stream) on a pool thread, the next is read from the connection, so the disk and the hash
     /// never hold the socket up. Writes stay one at a time and in order.
     /// </summary>
-    private static async Task CopyToFileAsync(Stream from, Stream to, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space)
+    private static async Task CopyToFileAsync(Stream from, Stream to, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space, long reserved)
     {
         byte[][] buffers = [ArrayPool<byte>.Shared.Rent(FileTransfer.ReceiveBuffer), ArrayPool<byte>.Shared.Rent(FileTransfer.ReceiveBuffer)];
         var writing = Task.CompletedTask;
@@ -313,7 +315,7 @@ public sealed class HttpService : IDisposable
                 {
                     return;
                 }
-                total = Count(total, read, watch, maxBytes, space, ref nextSpaceCheck);
+                total = Count(total, read, watch, maxBytes, space, reserved, ref nextSpaceCheck);
                 writing = Task.Run(() => to.Write(buffer, 0, read));
                 request.ReportReceived(total);
             }
@@ -335,7 +337,7 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>Adds a chunk to the total and checks the size budget and, every few megabytes, the free space.</summary>
-    private static long Count(long total, int read, TransferWatch watch, long maxBytes, FreeSpace? space, ref long nextSpaceCheck)
+    private static long Count(long total, int read, TransferWatch watch, long maxBytes, FreeSpace? space, long reserved, ref long nextSpaceCheck)
     {
         total += read;
         watch.Received(total);
@@ -346,7 +348,8 @@ public sealed class HttpService : IDisposable
         if (space is not null && total >= nextSpaceCheck)
         {
             nextSpaceCheck += FreeSpaceCheckBytes;
-            if (space.Refuses(read) is { } full)
+            // Bytes within the reservation take nothing more from the disk.
+            if (space.Refuses(total <= reserved ? 0 : read) is { } full)
             {
                 throw new BudgetExceededException(full, outOfSpace: true);
             }

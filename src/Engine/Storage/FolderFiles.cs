@@ -67,7 +67,7 @@ public static class FolderFiles
     /// before (an unfinished write, a planted link or FIFO) is removed, never opened or followed;
     /// the exclusive create then fails rather than write through a link planted in between.
     /// </summary>
-    public static FileStream CreateNew(string path, int bufferSize = 4096, FileOptions options = FileOptions.None)
+    public static FileStream CreateNew(string path, int bufferSize = 4096, FileOptions options = FileOptions.None, long preallocationSize = 0)
     {
         var entry = FileEntry.Inspect(path);
         if (entry.Kind == FileEntryKind.Directory)
@@ -78,7 +78,15 @@ public static class FolderFiles
         {
             File.Delete(path);
         }
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize, options);
+        return new FileStream(path, new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = bufferSize,
+            Options = options,
+            PreallocationSize = preallocationSize,
+        });
     }
 
     /// <summary>
