@@ -30,7 +30,11 @@ internal sealed class FirstFrameLog(IFrameDriver inner, Action? afterFirstFrame 
         {
             said = true;
             Log.Info(Line);
-            afterFirstFrame?.Invoke();
+            if (afterFirstFrame is not null)
+            {
+                // The host's work, run from inside the frame loop: a fault in it must not end the loop.
+                OutsideCode.Run(afterFirstFrame, "The host's work after the first frame failed");
+            }
         }
     }
 }
