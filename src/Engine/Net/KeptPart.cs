@@ -63,7 +63,8 @@ internal sealed class KeptPart : IDisposable
         var entry = FileEntry.Inspect(partPath);
         if (entry.Kind != FileEntryKind.RegularFile || entry.Length < length)
         {
-            Log.Warning($"The kept part '{partPath}' is shorter than its record says; the file is fetched again from the start.");
+            var what = entry.Kind == FileEntryKind.RegularFile ? "is shorter than its record says" : $"is {entry.Describe()}, not a regular file";
+            Log.Warning($"The kept part '{partPath}' {what}; the file is fetched again from the start.");
             return null;
         }
         var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);

@@ -77,9 +77,12 @@ internal static class PackArchive
             {
                 return $"{Name(index)} is compressed with method {entry.Method}, which the game cannot read.";
             }
+            if (entry.LocalHeader < 0 || entry.LocalHeader > directoryAt - LocalLength)
+            {
+                return $"{Name(index)} is damaged: its local header is not where the directory says.";
+            }
             file.Position = entry.LocalHeader;
-            if (entry.LocalHeader < 0 || entry.LocalHeader > directoryAt - LocalLength
-                || file.Read(header) != LocalLength || BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalSignature)
+            if (file.Read(header) != LocalLength || BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalSignature)
             {
                 return $"{Name(index)} is damaged: its local header is not where the directory says.";
             }

@@ -19,6 +19,7 @@ internal static class ZipDirectory
     private const int EndLength = 22;
     private const int EntryLength = 46;
     private const int MaxCommentLength = 0xFFFF;
+    private const string SplitArchive = "it is split over several disks, which the game cannot read.";
 
     /// <summary>Where the directory lies and how many entries it holds, or why it cannot be found.</summary>
     public static (long Count, long Offset, long Size)? FindEnd(Stream file, out string? problem)
@@ -36,6 +37,12 @@ internal static class ZipDirectory
                 continue;
             }
             var end = tail.AsSpan(at);
+            if (BinaryPrimitives.ReadUInt16LittleEndian(end[4..]) != 0 || BinaryPrimitives.ReadUInt16LittleEndian(end[6..]) != 0
+                || BinaryPrimitives.ReadUInt16LittleEndian(end[8..]) != BinaryPrimitives.ReadUInt16LittleEndian(end[10..]))
+            {
+                problem = SplitArchive;
+                return null;
+            }
             long count = BinaryPrimitives.ReadUInt16LittleEndian(end[10..]);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(end[12..]);
             long offset = BinaryPrimitives.ReadUInt32LittleEndian(end[16..]);
@@ -68,6 +75,10 @@ internal static class ZipDirectory
             if (BinaryPrimitives.ReadUInt32LittleEndian(r) != EntrySignature)
             {
                 throw new InvalidDataException($"entry {i + 1:N0} of the directory is damaged.");
+            }
+            if (BinaryPrimitives.ReadUInt16LittleEndian(r[34..]) != 0)
+            {
+                throw new InvalidDataException($"entry {i + 1:N0} lies on another disk: {SplitArchive}");
             }
             var flags = BinaryPrimitives.ReadUInt16LittleEndian(r[8..]);
             var method = BinaryPrimitives.ReadUInt16LittleEndian(r[10..]);
@@ -120,6 +131,13 @@ internal static class ZipDirectory
         file.ReadExactly(end);
         if (BinaryPrimitives.ReadUInt32LittleEndian(end) != Zip64EndSignature)
         {
+            return null;
+        }
+        if (BinaryPrimitives.ReadUInt32LittleEndian(locator.AsSpan(4)) != 0 || BinaryPrimitives.ReadUInt32LittleEndian(locator.AsSpan(16)) > 1
+            || BinaryPrimitives.ReadUInt32LittleEndian(end.AsSpan(16)) != 0 || BinaryPrimitives.ReadUInt32LittleEndian(end.AsSpan(20)) != 0
+            || BinaryPrimitives.ReadInt64LittleEndian(end.AsSpan(24)) != BinaryPrimitives.ReadInt64LittleEndian(end.AsSpan(32)))
+        {
+            problem = SplitArchive;
             return null;
         }
         return Checked(
