@@ -19,24 +19,26 @@ public sealed class InputLayers
     {
         var found = new List<UiLayer>();
         Collect(root, found);
-        // List.Sort is not stable; the walk's index keeps drawing order within one order.
-        var indexed = found.Select((layer, i) => (layer, i)).ToList();
-        indexed.Sort((a, b) => a.layer.Order != b.layer.Order ? a.layer.Order.CompareTo(b.layer.Order) : a.i.CompareTo(b.i));
-        return indexed.ConvertAll(x => x.layer);
+        // A stable sort (an insertion sort: there are a handful at most), so drawing order holds within one order.
+        for (var i = 1; i < found.Count; i++)
+        {
+            var layer = found[i];
+            var j = i - 1;
+            for (; j >= 0 && found[j].Order > layer.Order; j--)
+            {
+                found[j + 1] = found[j];
+            }
+            found[j + 1] = layer;
+        }
+        return found;
     }
 
     /// <summary>The showing layer that takes input and lies on top now, or null when nothing covers the screen.</summary>
     public static UiLayer? FindTop(SceneNode root)
     {
-        var showing = Showing(root);
-        for (var i = showing.Count - 1; i >= 0; i--)
-        {
-            if (showing[i].TakesInput)
-            {
-                return showing[i];
-            }
-        }
-        return null;
+        UiLayer? top = null;
+        FindTop(root, ref top);
+        return top;
     }
 
     /// <summary>The showing layer a node belongs to (its own or its nearest parent's), or null for the screen.</summary>
@@ -74,6 +76,24 @@ public sealed class InputLayers
         OutsideCode.Run(cancel, $"Escape on '{top.Node.Name}' failed");
     }
 
+    /// <summary>Walks the shown nodes, keeping the layer of highest order that takes input; a later one wins a tie.</summary>
+    private static void FindTop(SceneNode node, ref UiLayer? top)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return;
+        }
+        if (node.GetComponent<UiLayer>() is { Enabled: true, TakesInput: true } layer && (top is null || layer.Order >= top.Order))
+        {
+            top = layer;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            FindTop(children[i], ref top);
+        }
+    }
+
     private static void Collect(SceneNode node, List<UiLayer> found)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
@@ -84,9 +104,10 @@ public sealed class InputLayers
         {
             found.Add(layer);
         }
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, found);
+            Collect(children[i], found);
         }
     }
 }

@@ -42,7 +42,8 @@ internal static class MoreAppsScreenBuilder
 
         // Right under the list's box: at the reference height that is just above the strip the
         // banner ad takes at the bottom of the window, and a taller window opens no gap over it.
-        UiKit.Button(screen, "BackButton", "Back", UiKit.Top, new Vector2(0, -1630), new Vector2(420, 120), collection.TurnOffMoreApps, Palette.CardRaised);
+        var back = UiKit.Button(screen, "BackButton", "Back", UiKit.Top, new Vector2(0, -1630), new Vector2(420, 120), collection.TurnOffMoreApps, Palette.CardRaised);
+        Tooltip.Set(back.Node, "Back (Escape)");
         return collection;
     }
 

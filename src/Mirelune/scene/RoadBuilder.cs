@@ -43,7 +43,8 @@ internal static class RoadBuilder
         // In the header's corner of the page column (not the window's, which a wide window moves
         // far away), clear of the page's own buttons along the bottom.
         const float Width = 210f;
-        UiKit.Button(serverSkins, "BackButton", "Back", UiKit.Top, new Vector2(PageKit.ColumnWidth / 2 - 40 - Width / 2, -66), new Vector2(Width, 90), page.Close, Palette.CardRaised);
+        var back = UiKit.Button(serverSkins, "BackButton", "Back", UiKit.Top, new Vector2(PageKit.ColumnWidth / 2 - 40 - Width / 2, -66), new Vector2(Width, 90), page.Close, Palette.CardRaised);
+        Tooltip.Set(back.Node, "Back (Escape)");
     }
 
     /// <summary>Makes a page that lies beside the road open from a button of the play screen, in its place.</summary>

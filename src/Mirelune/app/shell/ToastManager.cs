@@ -78,8 +78,8 @@ public sealed class ToastManager : Component
     }
 
     /// <summary>
-    /// Moves a notice off the button it speaks of (to the mirror place near the top), then up past
-    /// the notices still showing, so that none hides another.
+    /// Moves a notice off the button it speaks of (to the mirror place near the top), then past
+    /// the notices and toasts still showing, so that none hides another.
     /// </summary>
     private void PlaceClear(RectTransform rect, SceneNode? about)
     {
@@ -93,7 +93,7 @@ public sealed class ToastManager : Component
             step = -step; // from the top, the next ones go down
         }
         var others = tostParent!.Children
-            .Where(c => c != rect.Node && !c.IsDestroyed && c.GetComponent<Notice>() is not null)
+            .Where(c => c != rect.Node && !c.IsDestroyed && c.GetComponent<RectTransform>() is not null)
             .Select(c => c.GetComponent<RectTransform>()!.WorldRect)
             .ToList();
         for (var tries = 0; tries < others.Count && others.Any(o => o.Overlaps(rect.WorldRect)); tries++)

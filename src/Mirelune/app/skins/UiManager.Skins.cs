@@ -253,6 +253,11 @@ public sealed partial class UiManager
             return;
         }
         ToastManager.Instance?.ShowTost(SavedMessage);
+        // On a desktop the user also wants to know where the file went, for longer than the toast's second.
+        if (result.FilePath is { } saved)
+        {
+            ToastManager.Instance?.ShowNotice($"Saved as {saved}", downloadButton);
+        }
         ZelvanAd.Instance?.ShowInterstitial();
     }
 

@@ -28,7 +28,8 @@ public sealed class SkinExportTests
         var saved = Texture.TryDecode(File.ReadAllBytes(first), out _)!;
         Assert.Equal(ui.currentSkin!.ToTopDownRgba(), saved.ToTopDownRgba());
         Assert.True(File.Exists(second));
-        Assert.Equal([Saved, Saved], SkinScene.ToastTexts(layer));
+        // The spec's toast, then the notice that says where the file went.
+        Assert.Equal([Saved, $"Saved as {first}", Saved, $"Saved as {second}"], SkinScene.ToastTexts(layer));
         Assert.Equal(asked + 2, scene.Interstitials);
     }
 
@@ -85,7 +86,7 @@ public sealed class SkinExportTests
 
         var saved = Texture.TryDecode(File.ReadAllBytes(Path.Combine(scene.PicturesFolder, "3DSkins", "Skin.png")), out _)!;
         Assert.Equal((width, height), (saved.Width, saved.Height));
-        Assert.Equal([Saved], SkinScene.ToastTexts(layer));
+        Assert.Equal([Saved, $"Saved as {Path.Combine(scene.PicturesFolder, "3DSkins", "Skin.png")}"], SkinScene.ToastTexts(layer));
     }
 
     [Fact]
@@ -152,7 +153,7 @@ public sealed class SkinExportTests
 
         Assert.Contains("Skin is ready for download", scene.Log.Messages);
         Assert.True(File.Exists(Path.Combine(scene.PicturesFolder, "Tarnwick", "Skin.png")));
-        Assert.Equal([Saved], SkinScene.ToastTexts(layer));
+        Assert.Equal([Saved, $"Saved as {Path.Combine(scene.PicturesFolder, "Tarnwick", "Skin.png")}"], SkinScene.ToastTexts(layer));
     }
 
     [Fact]
