@@ -103,7 +103,7 @@ internal sealed class PackDownloader(HttpService http, string dataFolder, AppBud
         if (PackPromise.Options(item, budgets.PackBytes, body => PackArchive.Refusal(body, budgets), out var unusable) is not { } options)
         {
             Log.Error($"Pack {i + 1} is not downloaded: {unusable}, so it cannot be checked. An earlier file of the pack is kept.");
-            Fail(i, "the catalogue's entry for it is damaged", progress);
+            Fail(i, "bad catalogue entry", progress);
             yield break;
         }
         if (options.ExpectedSha256 is null)
@@ -171,17 +171,17 @@ internal sealed class PackDownloader(HttpService http, string dataFolder, AppBud
         progress.Show(index, PackState.Failed(reason));
     }
 
-    /// <summary>Why a pack failed, in words a person can act on.</summary>
+    /// <summary>Why a pack failed, in words a person can act on, short enough for a narrow row.</summary>
     public static string ReasonOf(HttpRequest request) => request switch
     {
         { Damaged: true } or { Refusal: not null } => "damaged download",
         { OutOfSpace: true } => "not enough disk space",
-        { Result: HttpRequestResult.DataProcessingError } => "it could not be saved on this device",
+        { Result: HttpRequestResult.DataProcessingError } => "could not be saved",
         { ResponseCode: >= 400 and var code } => $"host answered {code}",
-        { Error: { } error } when error.StartsWith("Body too large", StringComparison.Ordinal) => "the pack is larger than a pack may be",
+        { Error: { } error } when error.StartsWith("Body too large", StringComparison.Ordinal) => "pack too large",
         { Error: { } error } when error.StartsWith("Request timeout", StringComparison.Ordinal)
             || error.StartsWith("Transfer too slow", StringComparison.Ordinal)
-            || error.StartsWith("Request deadline", StringComparison.Ordinal) => "the host stopped answering",
+            || error.StartsWith("Request deadline", StringComparison.Ordinal) => "host stopped answering",
         _ => "no connection",
     };
 

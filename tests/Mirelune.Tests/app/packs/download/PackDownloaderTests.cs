@@ -83,10 +83,10 @@ public sealed class PackDownloaderTests : IDisposable
         // the promise, the row's reason (null: stored), the start of the log line
         { "the right hash and size", null, null },
         { "another hash", "damaged download", "Pack 1 was not stored: SHA-256 mismatch: expected 0000000000000000000000000000000000000000000000000000000000000000, actual " },
-        { "a hash of 63 characters", "the catalogue's entry for it is damaged", "Pack 1 is not downloaded: its ItemSha256 is not 64 hex characters" },
-        { "a hash that is not hex", "the catalogue's entry for it is damaged", "Pack 1 is not downloaded: its ItemSha256 is not 64 hex characters" },
-        { "a negative size", "the catalogue's entry for it is damaged", "Pack 1 is not downloaded: its ItemSize of -1 bytes is not a size a pack may have" },
-        { "an absurd size", "the catalogue's entry for it is damaged", "Pack 1 is not downloaded: its ItemSize of 9223372036854775807 bytes" },
+        { "a hash of 63 characters", "bad catalogue entry", "Pack 1 is not downloaded: its ItemSha256 is not 64 hex characters" },
+        { "a hash that is not hex", "bad catalogue entry", "Pack 1 is not downloaded: its ItemSha256 is not 64 hex characters" },
+        { "a negative size", "bad catalogue entry", "Pack 1 is not downloaded: its ItemSize of -1 bytes is not a size a pack may have" },
+        { "an absurd size", "bad catalogue entry", "Pack 1 is not downloaded: its ItemSize of 9223372036854775807 bytes" },
         { "a size one short", "damaged download", "Pack 1 was not stored: the size does not match" },
     };
 
