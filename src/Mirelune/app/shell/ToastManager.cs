@@ -43,10 +43,12 @@ public sealed class ToastManager : Component
     /// <summary>
     /// One of the app's own notices: up for at least four seconds, longer for a long text, held
     /// while the pointer is on it, and placed clear of <paramref name="about"/> (the button it
-    /// speaks of) and of the notices still showing.
+    /// speaks of; without one, the button just clicked or pressed from the keyboard) and of the
+    /// notices still showing.
     /// </summary>
     public void ShowNotice(string text, SceneNode? about = null)
     {
+        about ??= Runtime.Hover.Hovered ?? Runtime.Focus.Focused;
         if (Copy(text) is not { } notice)
         {
             return;

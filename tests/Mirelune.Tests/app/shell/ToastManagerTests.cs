@@ -53,12 +53,15 @@ public sealed class ToastManagerTests
         toasts.ShowTost("a toast of one second");
         toasts.ShowNotice("The skin could not be saved.", about: button);
         toasts.ShowNotice("That file is not a PNG image.", about: button);
+        // Without a button named, the one under the pointer (just clicked) is the one it speaks of.
+        scene.Runtime.Input.SetPointer(button.GetComponent<RectTransform>()!.WorldRect.Center, heldDown: false);
+        scene.Host.Step();
         toasts.ShowNotice("Copied.");
 
         var shown = toasts.Node.Children.Where(c => c.GetComponent<Notice>() is not null).Select(c => c.GetComponent<RectTransform>()!.WorldRect).ToArray();
         Assert.Equal(3, shown.Length);
         var buttonRect = button.GetComponent<RectTransform>()!.WorldRect;
-        Assert.All(shown[..2], r => Assert.False(r.Overlaps(buttonRect), "a notice covers the button it speaks of"));
+        Assert.All(shown, r => Assert.False(r.Overlaps(buttonRect), "a notice covers the button it speaks of"));
         for (var i = 0; i < shown.Length; i++)
         {
             for (var j = i + 1; j < shown.Length; j++)
