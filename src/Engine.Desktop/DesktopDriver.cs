@@ -93,16 +93,39 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         // Escape is the app's back key: it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(this.options.TargetFps);
+        // A screen that asks for larger text and controls (a content scale above 1: Xft.dpi on
+        // X11, the display's scale elsewhere) gets a window that many times larger, whose
+        // smallest text and controls grow with it; the sizes asked for are in the desktop's units.
+        ContentScale = ReadContentScale();
+        if (ContentScale > 1f)
+        {
+            Raylib.SetWindowSize(Scaled(this.options.Width), Scaled(this.options.Height));
+        }
         // Smaller than this, the pages' text (at least 12 px) no longer fits its column.
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetWindowMinSize(Scaled(MinWidth), Scaled(MinHeight));
         PointerEvents.Install();
         WindowWake.Install();
         WindowLoss.Watch();
         DepthBuffer.Bind();
         renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        renderer.Measure.SetScale(Scale.Scale, SceneRenderer.MinTextPixels);
+        renderer.Measure.SetScale(Scale.Scale, SceneRenderer.MinTextPixels * ContentScale);
     }
+
+    /// <summary>
+    /// How many window pixels the desktop gives one of its units (1 on most screens, 2 on a
+    /// high-density one): text is never drawn under 12 of those units, and the focus ring and the
+    /// scroll bar grow with it. Read again every frame, as a window may move to another screen.
+    /// </summary>
+    public float ContentScale { get; private set; } = 1f;
+
+    private static float ReadContentScale()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        return float.IsFinite(dpi.X) && dpi.X > 1f ? MathF.Min(dpi.X, 8f) : 1f;
+    }
+
+    private int Scaled(int size) => (int)MathF.Round(size * ContentScale);
 
     /// <summary>
     /// Opens the window before its runtime exists, so that the runtime can be made while the
@@ -117,6 +140,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         shown.Services.Register<IClipboard>(new WindowClipboard(() => !disposed));
         shown.CanvasSize = Scale.Canvas;
         shown.PixelsPerUnit = Scale.Scale;
+        shown.ContentScale = ContentScale;
         shown.TextMeasure = renderer.Measure;
         if (options.DrawOnlyOnChange && WindowWake.CanWake)
         {
@@ -174,9 +198,11 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         var before = Scale;
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var shown = Runtime;
+        ContentScale = ReadContentScale();
         shown.CanvasSize = Scale.Canvas;
         shown.PixelsPerUnit = Scale.Scale;
-        renderer.Measure.SetScale(Scale.Scale, SceneRenderer.MinTextPixels);
+        shown.ContentScale = ContentScale;
+        renderer.Measure.SetScale(Scale.Scale, SceneRenderer.MinTextPixels * ContentScale);
         if (Scale != before || Raylib.IsWindowResized() || WindowWake.TakeExposed())
         {
             shown.RequestRedraw();
@@ -244,6 +270,14 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             var image = Raylib.LoadImageFromScreen();
             try
             {
+                // raylib reads the screen at its size times the content scale, as if the window's
+                // pixels were that many times denser; they are not here: the picture is the window's
+                // own pixels, in its top-left corner once read.
+                var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (image.Width > width || image.Height > height)
+                {
+                    Raylib.ImageCrop(ref image, new Rectangle(0, image.Height - height, width, height));
+                }
                 var texture = ToTexture(image);
                 if (texture is null)
                 {

@@ -155,8 +155,10 @@ internal sealed class SceneRenderer : IDisposable
         }
         var box = scale.ToWindow(rect.WorldRect);
         var radius = (node.GetComponent<Image>()?.CornerRadius ?? 0f) * scale.Scale;
-        foreach (var (grow, thickness, color) in FocusBands)
+        var dpi = measure.SmallestPixels / MinTextPixels; // the content scale: the ring grows with it
+        foreach (var (unscaledGrow, unscaledThickness, color) in FocusBands)
         {
+            var (grow, thickness) = (unscaledGrow * dpi, unscaledThickness * dpi);
             var ring = new Rectangle(box.X - grow, box.Y - grow, box.Width + 2 * grow, box.Height + 2 * grow);
             var roundness = MathF.Min(1f, 2f * (radius + grow) / MathF.Min(ring.Width, ring.Height));
             Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 0, thickness, color);

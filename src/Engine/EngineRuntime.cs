@@ -132,6 +132,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Window pixels per canvas unit, as the host draws the canvas now (1 with no window).</summary>
     public float PixelsPerUnit { get; set; } = 1f;
 
+    /// <summary>Window pixels to one of the desktop's units (above 1 on a high-density screen): the smallest things on screen grow with it.</summary>
+    public float ContentScale { get; set; } = 1f;
+
     public bool IsPaused { get; private set; }
 
     internal SceneLifecycle Lifecycle { get; }
@@ -268,16 +271,16 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     private void LayOutIfChanged()
     {
-        var state = (Frames.ChangeCount, TextMeasure, PixelsPerUnit, CanvasSize);
+        var state = (Frames.ChangeCount, TextMeasure, PixelsPerUnit, ContentScale, CanvasSize);
         if (state == laidOut)
         {
             return;
         }
-        LayoutPass.Run(Root, TextMeasure, PixelsPerUnit);
-        laidOut = (Frames.ChangeCount, TextMeasure, PixelsPerUnit, CanvasSize);
+        LayoutPass.Run(Root, TextMeasure, PixelsPerUnit / ContentScale);
+        laidOut = (Frames.ChangeCount, TextMeasure, PixelsPerUnit, ContentScale, CanvasSize);
     }
 
-    private (long Changes, ITextMeasure? Measure, float PixelsPerUnit, Vector2 Canvas) laidOut;
+    private (long Changes, ITextMeasure? Measure, float PixelsPerUnit, float ContentScale, Vector2 Canvas) laidOut;
 
     /// <summary>
     /// The flow that makes or runs this runtime works for it from then on: the window's thread

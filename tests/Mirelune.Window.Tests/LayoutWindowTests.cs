@@ -73,6 +73,44 @@ public sealed class LayoutWindowTests
         Assert.True(failures.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", failures.Distinct()));
     }
 
+    /// <summary>
+    /// A high-density screen (Xft.dpi 192: a content scale of 2): the default window opens twice as
+    /// large, no text is drawn under 24 pixels and no button is smaller, every rule holds, and
+    /// each screen is kept as a picture (TestResults/layouts/scale2/SCREEN.png).
+    /// </summary>
+    [SkippableFact]
+    public void At_a_content_scale_of_two_the_window_its_text_and_its_controls_grow_and_keep_every_rule()
+    {
+        using var kit = new WindowTestKit();
+        using var dpi = new XftDpi(192);
+        using var server = DemoContentServer.Start();
+        var rt = kit.Runtime;
+        AppHost.Build(rt, AppSettings.ForServer(server.BaseAddress) with { AdsFill = false });
+        using var driver = new DesktopDriver(rt, new DesktopOptions { PauseWhenInactive = false });
+        var defaults = new DesktopOptions();
+        for (var wait = 0; wait < 60 && driver.Scale.WindowWidth != defaults.Width * 2; wait++)
+        {
+            kit.RunFrames(driver, 1);
+        }
+        kit.RunFrames(driver, 1);
+        Assert.Equal(2f, driver.ContentScale);
+        Assert.Equal((defaults.Width * 2, defaults.Height * 2), (driver.Scale.WindowWidth, driver.Scale.WindowHeight));
+
+        var folder = Path.Combine(Pictures, "scale2");
+        Directory.CreateDirectory(folder);
+        var canvas = rt.Find("Canvas")!;
+        var failures = new List<string>();
+        foreach (var name in Screens)
+        {
+            var screen = ShowOnly(canvas, name);
+            kit.RunAndCapture(driver, 2, $"scale2-{name}");
+            File.Copy(kit.ShotPath($"scale2-{name}"), Path.Combine(folder, name + ".png"), overwrite: true);
+            failures.AddRange(LayoutRules.Check(rt, screen, minPixels: 2 * LayoutRules.MinPixels));
+            failures.AddRange(LayoutRules.CheckEdge(rt, screen, top: true));
+        }
+        Assert.True(failures.Count == 0, "at a content scale of 2:\n" + string.Join("\n", failures.Distinct()));
+    }
+
     /// <summary>The stand-ins' dialogs and notes by the name of their layer, each opened over the play screen.</summary>
     private static readonly (string Name, Action<EngineRuntime> Open)[] Overlays =
     [

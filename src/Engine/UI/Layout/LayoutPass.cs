@@ -20,7 +20,10 @@ public static class LayoutPass
     /// <summary>Parts whose tops lie this close (canvas units) form a row and move together.</summary>
     private const float RowTolerance = 12f;
 
-    /// <summary>Lays out every active flow under the root.</summary>
+    /// <summary>
+    /// Lays out every active flow under the root; <paramref name="pixelsPerUnit"/> is the
+    /// desktop's units (pixels at a content scale of 1) per canvas unit, for the scroll bar.
+    /// </summary>
     public static void Run(SceneNode root, ITextMeasure measure, float pixelsPerUnit)
     {
         Visit(root, measure, MathF.Max(pixelsPerUnit, 1e-3f));

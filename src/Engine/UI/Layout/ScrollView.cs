@@ -15,7 +15,7 @@ public sealed class ScrollView : Component
     /// <summary>Canvas units one notch of the wheel scrolls.</summary>
     public const float WheelStep = 140f;
 
-    /// <summary>The bar's width on screen, pixels: thin, yet never under the smallest size anything is drawn at.</summary>
+    /// <summary>The bar's width on screen, in the desktop's units (pixels at a content scale of 1): thin, yet never under the smallest size anything is drawn at.</summary>
     public const float BarPixels = 12f;
 
     private SceneNode? lastFocused;
@@ -46,7 +46,7 @@ public sealed class ScrollView : Component
         if (flow.Bar?.GetComponent<Image>() is { } barImage)
         {
             barImage.Color = BarColor;
-            barImage.CornerRadius = BarPixels / 2f / Math.Max(Runtime.PixelsPerUnit, 1e-3f);
+            barImage.CornerRadius = BarPixels / 2f * Runtime.ContentScale / Math.Max(Runtime.PixelsPerUnit, 1e-3f);
         }
         var input = Input;
         var over = OnThisPage(input.PointerPosition);
