@@ -95,6 +95,9 @@ public sealed class InputLayerTests : IDisposable
         skin = ui.currentSkinIndex;
         Key(Engine.Input.Key.Right);
         Assert.Equal(screenHears, ui.currentSkinIndex != skin);
+        skin = ui.currentSkinIndex;
+        Key(Engine.Input.Key.Left);
+        Assert.Equal(screenHears, ui.currentSkinIndex != skin);
 
         var yaw = Turner.Yaw;
         Drag(Centre(ui.characterMain!), new Vector2(300, 0));
@@ -123,10 +126,15 @@ public sealed class InputLayerTests : IDisposable
         Assert.Equal(screenHears, rig.Runtime.Hover.Shown is not null);
         Assert.True(rig.Runtime.Hover.Hovered is null || InputLayers.LayerOf(rig.Runtime.Hover.Hovered)?.Node == top);
 
-        // The focus ring walks the buttons of the layer on top only.
+        // The focus ring walks the buttons of the layer on top only, forwards and back (Shift+Tab).
         for (var i = 0; i < 12; i++)
         {
+            if (i % 3 == 2)
+            {
+                rig.Runtime.Input.PressKey(Engine.Input.Key.Shift);
+            }
             Key(Engine.Input.Key.Tab);
+            rig.Runtime.Input.ReleaseKey(Engine.Input.Key.Shift);
             var focused = rig.Runtime.Focus.Focused;
             if (top is not null || focused is not null)
             {
