@@ -23,6 +23,9 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     /// </summary>
     public const int ReceiveBuffer = 256 * 1024;
 
+    // The sidecar's note that the stored file passed the caller's check when it was stored.
+    private const string CheckedLine = "Checked: yes\n";
+
     private bool rangeRefused;
     private bool askedIfChanged;
     private KeptPart? kept;
@@ -69,7 +72,8 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
             ResumedFrom = kept.Length;
         }
         else if (new FileInfo(path) is { Exists: true } stored && ExpectedBody.Fits(options, stored.Length, whole: true)
-            && FileValidators.Read(path) is { } storedVersion)
+            && FileValidators.ReadText(path) is { } storedText && FileValidators.Parse(storedText) is { } storedVersion
+            && PassedItsCheck(storedText, storedVersion))
         {
             storedVersion.AskIfChanged(message);
             askedIfChanged = true;
@@ -204,8 +208,29 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
             throw;
         }
         FileValidators.Forget(PartialPath);
-        version?.TryWrite(path);
+        version?.TryWrite(path, options.CheckBody is null ? "" : CheckedLine);
         return new FileReceipt(HttpRequestResult.Success, null);
+    }
+
+    /// <summary>
+    /// Whether a stored file may be kept by a 304: one stored before the caller's check existed
+    /// (its sidecar does not say it passed) is checked once now. One that fails it loses its
+    /// validators, so it is fetched whole, instead of being kept as it is at every later start.
+    /// </summary>
+    private bool PassedItsCheck(string storedText, FileValidators storedVersion)
+    {
+        if (options.CheckBody is not { } check || storedText.Contains(CheckedLine, StringComparison.Ordinal))
+        {
+            return true;
+        }
+        if (check(path) is { } refusal)
+        {
+            Log.Warning($"The stored '{path}' does not pass its check ({refusal}); it is fetched again whole.");
+            FileValidators.Forget(path);
+            return false;
+        }
+        storedVersion.TryWrite(path, CheckedLine);
+        return true;
     }
 
     /// <summary>Whether a range sent with a whole body (200) describes that body: from byte 0, and as long as it in all and in the piece it names.</summary>

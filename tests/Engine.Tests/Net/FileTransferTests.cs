@@ -187,6 +187,39 @@ public sealed class FileTransferTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.Equal(body, File.ReadAllBytes(path));
     }
 
+    /// <summary>
+    /// A file stored before its check existed (its sidecar does not say it passed) is checked
+    /// once: a damaged one is fetched whole instead of being kept by a 304 at every start, a good
+    /// one is kept and not checked again.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stored_file_that_never_passed_the_check_is_checked_once_before_a_304_keeps_it(bool damaged)
+    {
+        using var log = Log.Capture();
+        var checks = 0;
+        var options = new FileDownloadOptions { CheckBody = p => { checks++; return File.ReadAllBytes(p)[0] == (byte)'P' ? null : "it does not start as a zip"; } };
+        Fetch(Zip);
+        var sidecar = FileValidators.SidecarOf(path);
+        Assert.DoesNotContain("Checked: yes", File.ReadAllLines(sidecar));
+        if (damaged)
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+            file.WriteByte(0);
+        }
+
+        var first = Fetch(Zip, options);
+        var second = Fetch(Zip, options);
+
+        Assert.Equal(damaged ? 200 : 304, first.ResponseCode);
+        Assert.Equal(304, second.ResponseCode);
+        Assert.Equal(damaged ? 2 : 1, checks);
+        Assert.Equal((byte)'P', File.ReadAllBytes(path)[0]);
+        Assert.Contains("Checked: yes", File.ReadAllLines(sidecar));
+        Assert.Equal(damaged, log.ContainsStart($"The stored '{path}' does not pass its check (it does not start as a zip)", LogLevel.Warning));
+    }
+
     [Fact]
     public void A_body_the_check_refuses_keeps_the_earlier_file_and_leaves_no_part()
     {
