@@ -204,7 +204,7 @@ public sealed class HttpService : IDisposable
             // An error answer to a file request is only ever quoted, never stored: its start is
             // read and the rest left, however long its host says it is.
             var quoted = request.Transfer is not null;
-            await CopyAsync(body, memory, request, watch, quoted ? QuotedErrorBytes : budget.MaxBytes, null, cutAtBudget: quoted).ConfigureAwait(false);
+            await CopyAsync(body, memory, request, watch, quoted ? QuotedErrorBytes : budget.MaxBytes, cutAtBudget: quoted).ConfigureAwait(false);
             var bytes = memory.ToArray();
             if (!ok)
             {
@@ -255,14 +255,9 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    /// <summary>Copies the body, cutting it off as soon as it passes <paramref name="maxBytes"/> or the free space.</summary>
-    private static async Task CopyAsync(Stream from, Stream to, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space, bool cutAtBudget = false)
+    /// <summary>Copies a body into memory, cutting it off as soon as it passes <paramref name="maxBytes"/>.</summary>
+    private static async Task CopyAsync(Stream from, MemoryStream to, HttpRequest request, TransferWatch watch, long maxBytes, bool cutAtBudget = false)
     {
-        if (to is not MemoryStream)
-        {
-            await CopyToFileAsync(from, to, request, watch, maxBytes, space, reserved: 0).ConfigureAwait(false);
-            return;
-        }
         // Pooled, so no request allocates its own buffer.
         var buffer = ArrayPool<byte>.Shared.Rent(MemoryBuffer);
         try
@@ -293,7 +288,8 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>
-    /// The same for a file, in two buffers: while one chunk is written (and hashed, by a checking
+    /// Copies a body to a file, cutting it off as soon as it passes <paramref name="maxBytes"/> or
+    /// the free space, in two buffers: while one chunk is written (and hashed, by a checking
     /// stream) on a pool thread, the next is read from the connection, so the disk and the hash
     /// never hold the socket up. Writes stay one at a time and in order.
     /// </summary>
