@@ -116,6 +116,7 @@ public sealed class LayoutWindowTests
     [
         (ReviewDialog.NodeName, rt => ReviewDialog.Show(rt, "Mirelune", () => { })),
         (DesktopShareSheet.NoteName, rt => new DesktopShareSheet(rt).Show(new ShareRequest { Subject = "Mirelune", Text = "Skins, worlds and add-ons https://example.com/app" })),
+        ("Toasts", rt => ToastManager.Instance!.ShowNotice("The pack could not be opened: no program on this computer opens its kind of file. Install the game, then click Import again.")),
     ];
 
     private static SceneNode ShowOnly(SceneNode canvas, string name)
@@ -123,7 +124,7 @@ public sealed class LayoutWindowTests
         var screen = canvas.Runtime!.Find(name)!;
         foreach (var other in canvas.Children)
         {
-            other.SetActive(other == screen || other.Name == "bannerImage" || other.Name == OverlayLayer.NodeName);
+            other.SetActive(other == screen || other.Name is "bannerImage" or "Toasts" || other.Name == OverlayLayer.NodeName);
         }
         return screen;
     }

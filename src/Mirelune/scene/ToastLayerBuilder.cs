@@ -1,13 +1,14 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Engine.UI.Layout;
 using Mirelune.Platform;
 
 namespace Mirelune.Scene;
 
 /// <summary>
 /// The layer toasts appear on, over every screen, and the toast they are copied from: a dark
-/// rounded strip with one line of text. The template stays out of the scene, so only its copies show.
+/// rounded strip with its text, as many lines as it needs. The template stays out of the scene, so only its copies show.
 /// </summary>
 internal static class ToastLayerBuilder
 {
@@ -24,6 +25,8 @@ internal static class ToastLayerBuilder
         var notices = layer.AddComponent<UiLayer>();
         notices.Order = LayerOrder.Notices;
         notices.TakesInput = false;
+        // A long notice wraps to more lines, and its strip grows to hold them.
+        layer.AddComponent<ContentFlow>();
         var toasts = layer.AddComponent<ToastManager>();
         toasts.tostParent = layer;
         toasts.DestinationPos = new Vector2(0f, 300f);
