@@ -4,7 +4,8 @@ namespace Mirelune.Bench.StartupBench;
 
 /// <summary>
 /// Asks a window to close as a window manager's close button does: a WM_DELETE_WINDOW client
-/// message to the top-level window with the given title on the display in DISPLAY.
+/// message to the top-level window with the given title, on the display in DISPLAY or the one named.
+/// The end-to-end tests close the Windows build under Wine with it too.
 /// </summary>
 internal static partial class X11Close
 {
@@ -12,12 +13,12 @@ internal static partial class X11Close
     private const int ClientMessage = 33;
 
     /// <summary>False when no window of that title is there (yet).</summary>
-    public static bool TrySend(string title)
+    public static bool TrySend(string title, string? displayName = null)
     {
-        var display = XOpenDisplay(IntPtr.Zero);
+        var display = XOpenDisplay(displayName);
         if (display == IntPtr.Zero)
         {
-            throw new InvalidOperationException("Cannot open the X display named by DISPLAY.");
+            throw new InvalidOperationException($"Cannot open the X display {displayName ?? "named by DISPLAY"}.");
         }
         try
         {
@@ -82,8 +83,8 @@ internal static partial class X11Close
         }
     }
 
-    [LibraryImport(X11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(IntPtr display);

@@ -76,10 +76,11 @@ public sealed class WindowsBuild : IDisposable
         {
             return AppProcess.Start(Command("wine", [exe, .. options]));
         }
-        // The shell says which display and key xvfb-run chose, so real input can reach the window.
+        // The shell says which display and key xvfb-run chose, so real input can reach the window;
+        // the display takes clients without the key too, for the close message sent from here.
         var runner = AppProcess.VirtualDisplayRunner ?? throw new InvalidOperationException("xvfb-run is not installed");
         return AppProcess.Start(Command(runner,
-            ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"display $DISPLAY $XAUTHORITY\"; exec wine \"$0\" \"$@\"", exe, .. options]));
+            ["-a", "-s", "-screen 0 1280x1024x24 -ac", "sh", "-c", "echo \"display $DISPLAY $XAUTHORITY\"; exec wine \"$0\" \"$@\"", exe, .. options]));
     }
 
     public void Dispose()

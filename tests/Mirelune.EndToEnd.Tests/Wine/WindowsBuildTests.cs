@@ -112,16 +112,19 @@ public sealed class WindowsBuildTests(WindowsBuild build, ITestOutputHelper outp
         Assert.True(link > 50, $"the privacy policy link is drawn in its amber ({link} pixels)");
     }
 
-    [SkippableFact]
-    public void A_click_with_no_hold_accepts_and_alt_f4_ends_the_app_with_consent_stored()
+    [SkippableTheory]
+    [InlineData("Alt+F4")]
+    [InlineData("the close button")]
+    public void A_click_with_no_hold_accepts_and_closing_ends_the_app_with_consent_stored(string closing)
     {
         build.SkipUnlessRunnable();
         Skip.If(AppProcess.VirtualDisplayRunner is null, "xvfb-run is not installed: the window runs on a virtual display (apt-get install xvfb xauth).");
         Skip.If(AppProcess.FindOnPath("xdotool") is null, "Real X input needs xdotool (Debian: apt-get install xdotool).");
-        var log = new AppLog(Path.Combine(scratch, "click.log"));
-        var preferences = Path.Combine(build.DriveC, "mclick", "preferences.json");
-        // Far longer than the test waits: only Alt+F4 can end the run in time.
-        using var app = build.Start(window: true, "--data-dir", @"C:\mclick", "--run-for", "600", "--log", WindowsBuild.WindowsPath(Path.Combine(scratch, "click.log")));
+        var name = closing == "Alt+F4" ? "alt-f4" : "close-button";
+        var log = new AppLog(Path.Combine(scratch, name + ".log"));
+        var preferences = Path.Combine(build.DriveC, name, "preferences.json");
+        // Far longer than the test waits: only the close can end the run in time.
+        using var app = build.Start(window: true, "--data-dir", @"C:\" + name, "--run-for", "600", "--log", WindowsBuild.WindowsPath(Path.Combine(scratch, name + ".log")));
         Assert.True(log.WaitFor("The window shows its first frame.", RunLimit, app), $"the window never showed.\n{app.Output}");
         var display = app.Output.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith("display ", StringComparison.Ordinal)).Split(' ');
 
@@ -130,9 +133,17 @@ public sealed class WindowsBuildTests(WindowsBuild build, ITestOutputHelper outp
         Xdo(display, "search", "--sync", "--name", "^Mirelune$", "mousemove", "--window", "%1", "225", "577", "mousedown", "1", "mouseup", "1");
         Assert.True(log.WaitUntil(() => Consent(preferences) == 1, RunLimit, app), $"the click did not record consent.\n{log.Describe()}");
 
-        Xdo(display, "search", "--sync", "--name", "^Mirelune$", "windowfocus", "--sync", "%1", "key", "--clearmodifiers", "alt+F4");
-        Assert.True(app.WaitForExit(RunLimit), $"Alt+F4 did not end the app.\n{app.Output}");
-        Assert.True(app.ExitCode == 0, $"the app exited with {app.ExitCode} after Alt+F4.\n{app.Output}");
+        if (closing == "Alt+F4")
+        {
+            Xdo(display, "search", "--sync", "--name", "^Mirelune$", "windowfocus", "--sync", "%1", "key", "--clearmodifiers", "alt+F4");
+        }
+        else
+        {
+            // What a window manager sends when its title bar's close button is clicked.
+            Assert.True(Mirelune.Bench.StartupBench.X11Close.TrySend("Mirelune", display[1]), "no window titled Mirelune on the display");
+        }
+        Assert.True(app.WaitForExit(RunLimit), $"{closing} did not end the app.\n{app.Output}");
+        Assert.True(app.ExitCode == 0, $"the app exited with {app.ExitCode} after {closing}.\n{app.Output}");
         Assert.Equal(1, Consent(preferences));
     }
 
