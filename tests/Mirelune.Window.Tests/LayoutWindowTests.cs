@@ -4,6 +4,7 @@ using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
+using Mirelune.Platform.Ads;
 using Mirelune.WindowKit;
 
 namespace Mirelune.Window.Tests;
@@ -70,7 +71,35 @@ public sealed class LayoutWindowTests
             failures.AddRange(CheckLayer(kit, driver, overlay, overlay, folder, name));
             overlay.Destroy();
         }
+        failures.AddRange(CheckTestAds(kit, driver, canvas, folder));
         Assert.True(failures.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", failures.Distinct()));
+    }
+
+    /// <summary>The simulated network's interstitial and rewarded video over the play screen, each once it shows its close button.</summary>
+    private static List<string> CheckTestAds(WindowTestKit kit, DesktopDriver driver, SceneNode canvas, string folder)
+    {
+        var rt = kit.Runtime;
+        var ads = new SimulatedMediationSdk(rt, new SimulatedAdOptions { LoadDelaySeconds = 0f, CloseDelaySeconds = 0f, Consent = () => AdConsent.Personalised });
+        ads.Start("");
+        ads.LoadInterstitial();
+        for (var wait = 0; wait < 120 && !(ads.IsInterstitialReady && ads.IsRewardedVideoAvailable); wait++)
+        {
+            kit.RunFrames(driver, 1);
+        }
+        Assert.True(ads.IsInterstitialReady && ads.IsRewardedVideoAvailable, "the test ads did not load");
+        var failures = new List<string>();
+        foreach (var (name, show) in new (string, Action)[] { (TestAdNodes.Interstitial, ads.ShowInterstitial), (TestAdNodes.RewardedVideo, ads.ShowRewardedVideo) })
+        {
+            ShowOnly(canvas, "playScreen");
+            show();
+            kit.RunFrames(driver, 3);
+            var ad = rt.Find(name)!;
+            // An ad covers the whole window, its close button in the window's corner: the page column and gaps are a page's rules.
+            failures.AddRange(CheckLayer(kit, driver, ad, ad, folder, name, pageRules: false));
+            ad.Destroy();
+            kit.RunFrames(driver, 1);
+        }
+        return failures;
     }
 
     /// <summary>
@@ -130,7 +159,7 @@ public sealed class LayoutWindowTests
     }
 
     /// <summary>Draws the layer, keeps its picture, and checks it at the start of its scroll and, where it scrolls, at the end.</summary>
-    private static List<string> CheckLayer(WindowTestKit kit, DesktopDriver driver, SceneNode layer, SceneNode page, string folder, string name)
+    private static List<string> CheckLayer(WindowTestKit kit, DesktopDriver driver, SceneNode layer, SceneNode page, string folder, string name, bool pageRules = true)
     {
         var rt = kit.Runtime;
         var (width, height) = (driver.Scale.WindowWidth, driver.Scale.WindowHeight);
@@ -139,10 +168,13 @@ public sealed class LayoutWindowTests
         Assert.Equal((width, height), (shot.Width, shot.Height));
         var failures = LayoutRules.Check(rt, layer);
         failures.AddRange(LayoutRules.CheckEdge(rt, layer, top: true));
-        failures.AddRange(ColumnRule(rt, page, name));
-        if (WidestGap(page) is { Height: > MaxGap } gap)
+        if (pageRules)
         {
-            failures.Add($"{name}: {gap.Height:0} units empty under {gap.Above}");
+            failures.AddRange(ColumnRule(rt, page, name));
+            if (WidestGap(page) is { Height: > MaxGap } gap)
+            {
+                failures.Add($"{name}: {gap.Height:0} units empty under {gap.Above}");
+            }
         }
         var flows = LayoutRules.Flows(layer).Where(f => f.Overflow > 0f).ToList();
         foreach (var flow in flows)
