@@ -17,7 +17,8 @@ internal static class DemoFiles
     ];
 
     /// <summary>The cached promotion files in a data folder: each is its app's name, '_', the medium and an extension.</summary>
-    public static string[] PromotionFiles(string dataFolder) => Directory.GetFiles(dataFolder, "*_*.*");
+    public static string[] PromotionFiles(string dataFolder) =>
+        [.. Directory.GetFiles(dataFolder, "*_*.*").Where(f => Path.GetExtension(f) is ".jpg" or ".mp4")];
 
     /// <summary>Where the server keeps a cached promotion file: "Tiny Farm Tycoon_icon.jpg" is promo/icons/tiny-farm-tycoon.jpg.</summary>
     public static string PromoUrl(string cachedName)

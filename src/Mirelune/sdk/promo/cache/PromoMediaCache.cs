@@ -101,6 +101,8 @@ internal sealed class PromoMediaCache(HttpService http, string dataFolder, AppBu
             if (!request.Succeeded)
             {
                 Log.Info(request.Error ?? "");
+                // A cut transfer keeps its part for a resume; this cache starts afresh next run instead.
+                DropPart(request.FilePath + ".download");
             }
             else
             {
@@ -138,6 +140,19 @@ internal sealed class PromoMediaCache(HttpService http, string dataFolder, AppBu
                 // Its name ends like an unfinished write's: the next start removes it.
             }
             return false;
+        }
+    }
+
+    private static void DropPart(string part)
+    {
+        FileValidators.Forget(part);
+        try
+        {
+            File.Delete(part);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove the unfinished '{part}': {ex.Message}");
         }
     }
 

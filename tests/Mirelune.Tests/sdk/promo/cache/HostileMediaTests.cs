@@ -58,6 +58,8 @@ public sealed class HostileMediaTests : IDisposable
         Assert.True(rig.Log.ContainsStart(reason, LogLevel.Info), string.Join("\n", rig.Log.Messages));
         Assert.False(File.Exists(FileOf(entries[0], PromoMedium.Video)));
         Assert.Empty(Directory.GetFiles(rig.Host.DataFolder, "*" + AtomicFile.TemporarySuffix));
+        // Nor a part of it for a resume: the cache starts afresh next run.
+        Assert.Empty(Directory.GetFiles(rig.Host.DataFolder, "Huge*"));
         // Held in memory, the body alone would be 64 MiB and more; streamed, it is the transfer's buffer.
         Assert.InRange(allocated, 0, 32L * 1024 * 1024);
     }
