@@ -133,6 +133,7 @@ public sealed class WindowsBuildTests(WindowsBuild build, ITestOutputHelper outp
         Xdo(display, "search", "--sync", "--name", "^Mirelune$", "mousemove", "--window", "%1", "225", "577", "mousedown", "1", "mouseup", "1");
         Assert.True(log.WaitUntil(() => Consent(preferences) == 1, RunLimit, app), $"the click did not record consent.\n{log.Describe()}");
 
+        var closed = System.Diagnostics.Stopwatch.StartNew();
         if (closing == "Alt+F4")
         {
             Xdo(display, "search", "--sync", "--name", "^Mirelune$", "windowfocus", "--sync", "%1", "key", "--clearmodifiers", "alt+F4");
@@ -142,7 +143,10 @@ public sealed class WindowsBuildTests(WindowsBuild build, ITestOutputHelper outp
             // What a window manager sends when its title bar's close button is clicked.
             Assert.True(Mirelune.Bench.StartupBench.X11Close.TrySend("Mirelune", display[1]), "no window titled Mirelune on the display");
         }
-        Assert.True(app.WaitForExit(RunLimit), $"{closing} did not end the app.\n{app.Output}");
+        // The process ends before its console does: Wine's server keeps the console open a while.
+        Assert.True(log.WaitUntil(() => app.HasExited, RunLimit), $"{closing} did not end the app.\n{app.Output}");
+        output.WriteLine($"{closing} to the process gone: {closed.ElapsedMilliseconds} ms.");
+        Assert.True(app.WaitForExit(RunLimit), $"the app's console did not close.\n{app.Output}");
         Assert.True(app.ExitCode == 0, $"the app exited with {app.ExitCode} after {closing}.\n{app.Output}");
         Assert.Equal(1, Consent(preferences));
     }
