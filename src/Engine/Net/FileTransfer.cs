@@ -29,6 +29,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     private bool rangeRefused;
     private bool askedIfChanged;
     private KeptPart? kept;
+    private FileValidators? storedVersion;
 
     public string PartialPath => path + ".download";
 
@@ -50,6 +51,26 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     /// <summary>The disk space taken for the body before it arrived (the declared length of a fresh part), already out of the free space.</summary>
     public long Reserved { get; private set; }
 
+    /// <summary>
+    /// Looks at what is on disk before the request's clocks start: a kept part is hashed (once per
+    /// request, not again for every redirect), and a stored file that never passed the caller's
+    /// check is checked, so a large file's reading never counts as a silent host.
+    /// </summary>
+    public void LookAtDisk()
+    {
+        var partial = new FileInfo(PartialPath);
+        if (!rangeRefused && kept is null && partial.Exists && partial.Length > 0)
+        {
+            kept = KeptPart.Trusted(PartialPath);
+        }
+        // A stored file of another length than the promised one cannot be the promised version.
+        storedVersion = new FileInfo(path) is { Exists: true } stored && ExpectedBody.Fits(options, stored.Length, whole: true)
+            && FileValidators.ReadText(path) is { } storedText && FileValidators.Parse(storedText) is { } version
+            && PassedItsCheck(storedText, version)
+                ? version
+                : null;
+    }
+
     /// <summary>Asks for the rest of a cut transfer of a known version, or else whether the stored file changed.</summary>
     public void Prepare(HttpRequestMessage message)
     {
@@ -59,21 +80,12 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         OutOfSpace = false;
         ResumedFrom = 0;
         Reserved = 0;
-        var partial = new FileInfo(PartialPath);
-        // The part is hashed once per request, not again for every redirect on the way.
-        if (!rangeRefused && kept is null && partial.Exists && partial.Length > 0)
-        {
-            kept = KeptPart.Trusted(PartialPath);
-        }
-        // A part as long as the promised file, or a stored file of another length, cannot be the
-        // promised version: both are fetched whole.
+        // A part as long as the promised file cannot be (the start of) the promised version: it is fetched whole.
         if (kept is not null && ExpectedBody.Fits(options, kept.Length, whole: false) && kept.Version.AskRest(message, kept.Length))
         {
             ResumedFrom = kept.Length;
         }
-        else if (new FileInfo(path) is { Exists: true } stored && ExpectedBody.Fits(options, stored.Length, whole: true)
-            && FileValidators.ReadText(path) is { } storedText && FileValidators.Parse(storedText) is { } storedVersion
-            && PassedItsCheck(storedText, storedVersion))
+        else if (storedVersion is not null)
         {
             storedVersion.AskIfChanged(message);
             askedIfChanged = true;

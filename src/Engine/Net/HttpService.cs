@@ -134,6 +134,7 @@ public sealed class HttpService : IDisposable
     private async Task<Outcome> ExchangeAsync(HttpRequest request, Exchange exchange)
     {
         var (method, content, kind, path, budget) = exchange;
+        request.Transfer?.LookAtDisk();
         using var watch = new TransferWatch(Budgets, IdleTimeout, budget.Deadline, request.CancellationToken);
         long status = 0;
         HttpResponseMessage? response = null;
