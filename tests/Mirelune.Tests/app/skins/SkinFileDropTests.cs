@@ -162,6 +162,24 @@ public sealed class SkinFileDropTests
     }
 
     [Fact]
+    public void A_drop_while_a_dialog_covers_the_viewer_is_refused_saying_why()
+    {
+        using var rig = new Rig();
+        var dialog = rig.Scene.Runtime.CreateNode("Dialog");
+        dialog.AddComponent<Mirelune.Engine.UI.UiLayer>();
+        rig.Scene.Host.Step();
+        var before = rig.Showing();
+
+        rig.Drop(rig.Write("mine.png", TestSkins.Filled(64, 64, Color32.White).EncodeToPng()));
+
+        Assert.Equal(before, rig.Showing());
+        Assert.Equal([SkinFileDrop.CoveredMessage], SkinScene.ToastTexts(rig.Toasts));
+        dialog.SetActive(false);
+        rig.Drop(rig.Write("mine.png", TestSkins.Filled(64, 64, Color32.White).EncodeToPng()));
+        Assert.NotEqual(before, rig.Showing());
+    }
+
+    [Fact]
     public void Drops_count_only_while_the_viewer_shows_and_only_in_their_frame()
     {
         using var rig = new Rig();
