@@ -153,6 +153,26 @@ public sealed class LayoutPassTests
         host.Step();
         Assert.Equal(2 * ScrollView.WheelStep + 100f, page.Flow.ScrollOffset, 2);
 
+        // On a 3D view the wheel and a drag are the view's: the page stays where it is.
+        var view = Page.Box(page.Canvas, "Figure", 600, new Vector2(1000, 180)); // in view at this scroll
+        view.AddComponent<ModelView>();
+        host.Step();
+        var before = page.Flow.ScrollOffset;
+        var onView = Rect(page.Canvas, "Figure").Center;
+        Assert.InRange(onView.Y, 100f, 1920f);
+        input.SetPointer(onView, heldDown: false);
+        input.TurnWheel(-2f);
+        host.Step(2);
+        input.SetPointer(onView, heldDown: true);
+        host.Step();
+        input.SetPointer(onView + new Vector2(0, 100), heldDown: true);
+        host.Step();
+        input.SetPointer(onView + new Vector2(0, 100), heldDown: false);
+        host.Step();
+        Assert.Equal(before, page.Flow.ScrollOffset, 2);
+        view.Destroy();
+        host.Step();
+
         // Tab to the first button, then the second, below the fold: focusing it scrolls it in.
         input.TapKey(Key.Tab);
         host.Step(2);

@@ -8,7 +8,8 @@ namespace Mirelune.Engine.UI.Layout;
 /// Scrolls a <see cref="ContentFlow"/> on the same node whose parts are taller than it: the
 /// wheel over it, a drag that starts on it, and the keyboard's focus moving to a button out of
 /// view; a thin bar along its right edge shows where the view is. Only the page on top scrolls:
-/// the pointer must be over this node or something on it.
+/// the pointer must be over this node or something on it, and not on a 3D view, whose drag and
+/// wheel turn and zoom its figure.
 /// </summary>
 public sealed class ScrollView : Component
 {
@@ -52,7 +53,8 @@ public sealed class ScrollView : Component
         var over = OnThisPage(input.PointerPosition);
         if (input.PointerHeld && !wasHeld)
         {
-            dragging = over;
+            // A drag or the wheel on a 3D view turns or zooms what it shows: they are the view's, not the page's.
+            dragging = over && !OverModelView(input.PointerPosition);
         }
         wasHeld = input.PointerHeld;
         if (!input.PointerHeld)
@@ -63,7 +65,7 @@ public sealed class ScrollView : Component
         {
             return;
         }
-        if (input.WheelDelta != 0f && over)
+        if (input.WheelDelta != 0f && over && !OverModelView(input.PointerPosition))
         {
             flow.ScrollOffset -= input.WheelDelta * WheelStep;
         }
@@ -87,6 +89,19 @@ public sealed class ScrollView : Component
     private bool OnThisPage(Vector2 point) =>
         Node.GetComponent<ContentFlow>() is { } flow && flow.Viewport.Contains(point)
         && TapRouter.FindTopmost(Runtime.Root, point) is { } hit && Within(hit);
+
+    private bool OverModelView(Vector2 point)
+    {
+        foreach (var node in Node.SelfAndDescendants())
+        {
+            if (node.ActiveInHierarchy && node.GetComponent<ModelView>() is { Enabled: true }
+                && node.GetComponent<RectTransform>() is { } rect && rect.WorldRect.Contains(point))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private bool Within(SceneNode node)
     {
