@@ -3,6 +3,7 @@ using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Engine.Hosting;
 
@@ -153,6 +154,7 @@ public sealed class ScriptRunner
                     // A tap that something in front takes (an ad, a dialog) is delivered as a user's
                     // would be, but said at its own line: otherwise a script that meant to reach the
                     // button fails lines later, for a reason far away.
+                    ScrollIntoView(runtime, rect);
                     if (CoveredBy(runtime, rect) is { } cover)
                     {
                         Log.Warning($"Script line {line.Number} ({line.Text}): the tap on '{line.Argument}' goes to '{cover.Name}'.");
@@ -211,7 +213,33 @@ public sealed class ScriptRunner
             .Where(n => n.ActiveInHierarchy)
             .Select(n => n.GetComponent<RectTransform>())
             .OfType<RectTransform>()
-            .LastOrDefault(r => r.WorldRect is { Width: > 0, Height: > 0 } area && area.Overlaps(canvas));
+            .LastOrDefault(r => r.WorldRect is { Width: > 0, Height: > 0 } area && (area.Overlaps(canvas) || ScrollingFlowOf(r.Node) is not null));
+    }
+
+    /// <summary>
+    /// As a user scrolls to a button before clicking it: a target on a page that scrolls is brought
+    /// into view, and the page laid out at once, so the tap goes where the target now is.
+    /// </summary>
+    private static void ScrollIntoView(EngineRuntime runtime, RectTransform target)
+    {
+        if (ScrollingFlowOf(target.Node) is not { } flow || flow.Node.GetComponent<RectTransform>() is not { } page)
+        {
+            return;
+        }
+        flow.ScrollIntoView(target.WorldRect);
+        LayoutPass.LayOut(flow, page, runtime.TextMeasure, runtime.PixelsPerUnit / runtime.ContentScale);
+    }
+
+    private static ContentFlow? ScrollingFlowOf(SceneNode node)
+    {
+        for (var n = node.Parent; n is not null; n = n.Parent)
+        {
+            if (n.GetComponent<ContentFlow>() is { Enabled: true, Overflow: > 0f } flow)
+            {
+                return flow;
+            }
+        }
+        return null;
     }
 
     /// <summary>

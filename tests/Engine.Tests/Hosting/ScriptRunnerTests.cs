@@ -4,6 +4,7 @@ using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
+using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Engine.Tests.Hosting;
 
@@ -102,6 +103,25 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal([down], watcher.EscapeHeldFrames);
         // The last wait is honoured before the run ends.
         Assert.True(host.Runtime.Clock.Time >= 0.5 + 1 + 0.1, $"ended at {host.Runtime.Clock.Time}");
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_below_the_fold_scrolls_its_page_to_it_first()
+    {
+        var page = new SceneNode("TallPage", host.Runtime.Find("Canvas")!);
+        page.AddComponent<RectTransform>().Stretch();
+        page.AddComponent<Image>();
+        page.AddComponent<ContentFlow>().BottomInset = 150f;
+        var below = new SceneNode("BelowTheFold", page);
+        below.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -3000), new Vector2(600, 150));
+        below.AddComponent<Image>();
+        below.AddComponent<Button>().AddListener(() => events.Add("below"));
+
+        var exit = Run("wait 0.2\ntap BelowTheFold\nwait 0.2");
+
+        Assert.Equal(0, exit);
+        Assert.Equal(["below"], events);
+        Assert.Equal(150f, below.GetComponent<RectTransform>()!.WorldRect.Y, 2);
     }
 
     [Fact]
