@@ -7,7 +7,8 @@ namespace Mirelune.EndToEnd.Tests.Wine;
 /// <summary>
 /// The Windows program under Wine, as a Windows user meets it: the road headless with its data
 /// on a Windows path, a second start that finds the packs it stored, the consent panel in a window,
-/// and a real click on it with no hold, then Alt+F4. Wine runs the build with W^X on, as Windows does.
+/// real clicks and keys on it with no hold, then Alt+F4 or the close button. Wine runs the build
+/// with W^X on, as Windows does.
 /// </summary>
 public sealed class WindowsBuildTests(WindowsBuild build, ITestOutputHelper output) : IClassFixture<WindowsBuild>, IDisposable
 {
@@ -113,9 +114,9 @@ public sealed class WindowsBuildTests(WindowsBuild build, ITestOutputHelper outp
     }
 
     [SkippableTheory]
-    [InlineData("Alt+F4")]
-    [InlineData("the close button")]
-    public void A_click_with_no_hold_accepts_and_closing_ends_the_app_with_consent_stored(string closing)
+    [InlineData("a click", "Alt+F4")]
+    [InlineData("the keys", "the close button")]
+    public void Input_with_no_hold_accepts_and_closing_ends_the_app_with_consent_stored(string accepting, string closing)
     {
         build.SkipUnlessRunnable();
         Skip.If(AppProcess.VirtualDisplayRunner is null, "xvfb-run is not installed: the window runs on a virtual display (apt-get install xvfb xauth).");
@@ -128,10 +129,19 @@ public sealed class WindowsBuildTests(WindowsBuild build, ITestOutputHelper outp
         Assert.True(log.WaitFor("The window shows its first frame.", RunLimit, app), $"the window never showed.\n{app.Output}");
         var display = app.Output.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith("display ", StringComparison.Ordinal)).Split(' ');
 
-        // Press and release back to back, as a touchpad tap gives them: both land inside one frame.
-        // Window pixel (225, 577) is the middle of "Accept and continue".
-        Xdo(display, "search", "--sync", "--name", "^Mirelune$", "mousemove", "--window", "%1", "225", "577", "mousedown", "1", "mouseup", "1");
-        Assert.True(log.WaitUntil(() => Consent(preferences) == 1, RunLimit, app), $"the click did not record consent.\n{log.Describe()}");
+        if (accepting == "a click")
+        {
+            // Press and release back to back, as a touchpad tap gives them: both land inside one frame.
+            // Window pixel (225, 577) is the middle of "Accept and continue".
+            Xdo(display, "search", "--sync", "--name", "^Mirelune$", "mousemove", "--window", "%1", "225", "577", "mousedown", "1", "mouseup", "1");
+        }
+        else
+        {
+            // Each key pressed and released back to back, a frame or more apart: the focus ring
+            // goes from the close mark past the privacy link to "Accept and continue".
+            Xdo(display, "search", "--sync", "--name", "^Mirelune$", "windowfocus", "--sync", "%1", "key", "--delay", "300", "Tab", "Tab", "Tab", "Return");
+        }
+        Assert.True(log.WaitUntil(() => Consent(preferences) == 1, RunLimit, app), $"{accepting} did not record consent.\n{log.Describe()}");
 
         var closed = System.Diagnostics.Stopwatch.StartNew();
         if (closing == "Alt+F4")
