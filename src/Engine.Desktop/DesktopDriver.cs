@@ -33,6 +33,8 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
 
     private bool quitAsked;
     private readonly Stopwatch wall = Stopwatch.StartNew();
+    private readonly RestTrim rest = new();
+    private double lastDrawnAt;
     private readonly Timer alarm = new(static _ => WindowWake.Wake());
     private bool drawing;
     private bool inactive;
@@ -171,6 +173,9 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     /// <summary>The TrueType file text is drawn with, or null when raylib's built-in font is used.</summary>
     public string? FontFile => renderer.FontFile;
 
+    /// <summary>Times memory was given back at rest (see <see cref="RestTrim"/>).</summary>
+    public int RestTrimCount => rest.Count;
+
     /// <summary>Frames drawn so far; with <see cref="DesktopOptions.DrawOnlyOnChange"/> a still screen adds none.</summary>
     public long DrawnFrameCount => frame;
 
@@ -242,6 +247,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             drawing = true;
         }
         renderer.Draw(Runtime, Scale, frame);
+        lastDrawnAt = wall.Elapsed.TotalSeconds;
         ShowCursor(Runtime.Hover.OverClickable ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
@@ -334,6 +340,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         var shown = Runtime;
         var pace = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0;
         var ahead = Math.Min(Math.Max(shown.NextFrameDue() - shown.Clock.Time, pace), options.LongestSleep);
+        rest.Resting(wall.Elapsed.TotalSeconds, lastDrawnAt);
         var start = wall.Elapsed.TotalSeconds;
         var wait = ahead - (start - frameBegan);
         if (wait <= 0.0005)

@@ -123,11 +123,15 @@ public sealed class DrawOnChangeTests
         Widgets.Label(kit.Panel("label", 100, 800, 800, 200), "text", "Still", 80f, Widgets.Center, default, new(800, 200), Color.White);
 
         using var driver = new DesktopDriver(rt, Sleepy);
+        var frameTimes = new List<double>();
+        rt.CreateNode("clock").AddComponent(new FrameWatch { Times = frameTimes });
         Assert.Equal(0, new FrameLoop(rt, driver, runFor: 3).Run());
 
         Assert.InRange(driver.DrawnFrameCount, 1, 2); // the first frame, and one more if the new window is exposed
         Assert.True(rt.Clock.Time >= 3 - FrameClock.Tolerance, $"the run ended at {rt.Clock.Time} s of app time");
-        Assert.True(rt.Clock.FrameCount <= 4, $"{rt.Clock.FrameCount} frames ran for 3 s of a still screen");
+        // The window system's own events on a new window (focus, expose, configure) may each wake
+        // a frame that draws nothing; a loop that did not sleep would run 180.
+        Assert.True(rt.Clock.FrameCount <= 8, $"{rt.Clock.FrameCount} frames ran for 3 s of a still screen, at {string.Join(", ", frameTimes)} s");
     }
 
     [SkippableTheory]
@@ -172,6 +176,14 @@ public sealed class DrawOnChangeTests
             Assert.True(changedAt >= ChangeAt - FrameClock.Tolerance, $"{source}: changed at {changedAt} s, before its time");
         }
         Assert.True(rt.Clock.FrameCount <= 12, $"{source}: {rt.Clock.FrameCount} frames ran for {RunFor} s with one change");
+    }
+
+    /// <summary>Notes the app time of every frame that runs.</summary>
+    private sealed class FrameWatch : Component
+    {
+        public List<double> Times = null!;
+
+        protected override void OnFrame() => Times.Add(Clock.Time);
     }
 
     /// <summary>Notes the app time of every frame the window draws.</summary>

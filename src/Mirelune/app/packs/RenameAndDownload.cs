@@ -98,8 +98,8 @@ public sealed class RenameAndDownload : Component
     }
 
     /// <summary>
-    /// Copies one file. The load runs in the background; while it has not finished the routine
-    /// waits a frame at a time rather than holding the frame up.
+    /// Copies one file. The load and the write run in the background; while they have not finished
+    /// the routine waits a frame at a time rather than holding the frame up.
     /// </summary>
     private static IEnumerator Copy(MainThreadQueue mainThread, string source, string target, CopyResult result, Action? afterWrite)
     {
@@ -114,13 +114,30 @@ public sealed class RenameAndDownload : Component
         {
             Log.Error($"Could not read '{source}': {error}; '{target}' gets what was read.");
         }
-        try
+        // The write, flushed to disk, runs in the background too: a large file must not hold a frame.
+        var writing = true;
+        string? failure = null;
+        var bytes = load.Bytes;
+        mainThread.RunInBackground(() =>
         {
-            AtomicFile.Write(target, load.Bytes);
+            try
+            {
+                AtomicFile.Write(target, bytes);
+                return () => writing = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                var message = ex.Message;
+                return () => (writing, failure) = (false, message);
+            }
+        });
+        while (writing)
+        {
+            yield return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        if (failure is not null)
         {
-            Log.Error($"Could not write '{target}': {ex.Message}");
+            Log.Error($"Could not write '{target}': {failure}");
             yield break;
         }
         result.Written = true;
