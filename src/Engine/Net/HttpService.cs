@@ -32,6 +32,9 @@ public sealed class HttpService : IDisposable
     // Cancelled when the app closes: transfers still running are cut, not waited for.
     private readonly CancellationTokenSource closing = new();
     private int inFlight;
+    // The exchanges still at work on the pool, so closing can wait for cancelled ones to let go of their files.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> running = new();
+    private long nextExchange;
 
     /// <param name="userAgent">The app's product token, "Name/1.0", sent with every request.</param>
     public HttpService(MainThreadQueue mainThread, string userAgent, HttpMessageHandler? handler = null, InputBudgets? budgets = null)
@@ -104,7 +107,22 @@ public sealed class HttpService : IDisposable
         var request = new HttpRequest(url) { FilePath = path, Transfer = path is null ? null : new FileTransfer(path, fileOptions ?? new FileDownloadOptions()) };
         Interlocked.Increment(ref inFlight);
         var exchange = new Exchange(method, content, kind, path, budget);
-        _ = Task.Run(() => RunAsync(request, exchange));
+        var id = Interlocked.Increment(ref nextExchange);
+        // Listed before it starts, so it is never removed before it was added.
+        var listed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        running[id] = Task.Run(async () =>
+        {
+            await listed.Task.ConfigureAwait(false);
+            try
+            {
+                await RunAsync(request, exchange).ConfigureAwait(false);
+            }
+            finally
+            {
+                running.TryRemove(id, out _);
+            }
+        });
+        listed.SetResult();
         return request;
     }
 
@@ -370,6 +388,18 @@ public sealed class HttpService : IDisposable
     public void Dispose()
     {
         closing.Cancel();
+        // A cancelled transfer ends within moments; until it has, it may still write beside its
+        // file, which must not happen once the app (or a test) has let go of its folders.
+        try
+        {
+#pragma warning disable RS0030 // closing: the exchanges are cancelled and never wait for this thread
+            Task.WaitAll([.. running.Values], TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
+        }
+        catch (AggregateException)
+        {
+            // RunAsync ends every exchange with an outcome; nothing of it is needed any more.
+        }
         if (client.IsValueCreated)
         {
             client.Value.Dispose();
