@@ -199,7 +199,25 @@ public static class LayoutPass
         // From the top down (y grows upwards): a part moves down as far as the lowest point that
         // what lies above it, across its width, moved to; a row of parts moves as one. Only parts
         // that moved or grew can push, and of those only the ones not outdone by a wider one.
-        var flowing = parts.Where(p => !p.Stretched).OrderByDescending(p => p.Placed.YMax).ToList();
+        var flowing = new List<Part>(parts.Count);
+        foreach (var part in parts)
+        {
+            if (!part.Stretched)
+            {
+                flowing.Add(part);
+            }
+        }
+        // Stable, so parts placed level keep their order; ties are few, so an insertion sort is cheap.
+        for (var i = 1; i < flowing.Count; i++)
+        {
+            var part = flowing[i];
+            var j = i - 1;
+            for (; j >= 0 && flowing[j].Placed.YMax < part.Placed.YMax; j--)
+            {
+                flowing[j + 1] = flowing[j];
+            }
+            flowing[j + 1] = part;
+        }
         var waiting = new List<Part>();
         var pushing = new List<Part>();
         for (var i = 0; i < flowing.Count;)
