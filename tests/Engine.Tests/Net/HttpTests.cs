@@ -122,23 +122,30 @@ public sealed class HttpTests : IClassFixture<DemoServerFixture>, IDisposable
     }
 
     [Fact]
-    public void Disposing_the_service_cuts_every_transfer_still_running_instead_of_waiting_for_it()
+    public void Disposing_the_service_cuts_every_transfer_still_running_and_returns_once_their_files_are_settled()
     {
-        // One still waiting for its answer, one halfway through a body that has gone quiet, one to a file.
+        // One still waiting for its answer, one halfway through a body that has gone quiet, one to
+        // a file with no validators (its part goes) and one with them (its part is kept for a resume).
         var waiting = Http.Get(server.Url("demo/bytes/1000?_delay=20000"));
         var quiet = Http.Get(server.Url("demo/bytes/1000?_stall=20000"));
         var file = Http.GetFile(server.Url("demo/bytes/100000?_slow=1000"), Path.Combine(Downloads, "slow.bin"));
-        // The body of the quiet one and of the file have begun: all three are under way.
-        Assert.True(host.RunUntil(() => quiet.BytesReceived > 0 && file.BytesReceived > 0, maxAppSeconds: 3600, maxWallSeconds: 20), "the transfers never began");
+        var resumable = Http.GetFile(server.Url("demo/zip/100000?_slow=1000"), Path.Combine(Downloads, "slow.zip"));
+        // The bodies of all but the first have begun: all four are under way.
+        Assert.True(host.RunUntil(() => quiet.BytesReceived > 0 && file.BytesReceived > 0 && resumable.BytesReceived > 0, maxAppSeconds: 3600, maxWallSeconds: 20), "the transfers never began");
 
         Http.Dispose();
+        // What a quit leaves on disk: nothing is written, moved or removed after this.
+        var settled = Listing();
 
-        foreach (var request in new[] { waiting, quiet, file })
+        foreach (var request in new[] { waiting, quiet, file, resumable })
         {
             Assert.True(host.RunUntil(() => request.IsDone, maxAppSeconds: 3600, maxWallSeconds: 5), $"{request.Url} was still running");
             Assert.Equal(HttpRequestResult.ConnectionError, request.Result);
         }
-        Assert.False(File.Exists(Path.Combine(Downloads, "slow.bin")), "a cut download was stored as whole");
+        Assert.Equal(["slow.zip.download", "slow.zip.download.validators"], settled);
+        Assert.Equal(settled, Listing());
+
+        string[] Listing() => [.. Directory.GetFiles(Downloads).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
     }
 
     [Fact]
