@@ -26,6 +26,9 @@ public sealed class EngineRuntime : IDisposable
 
     private static readonly AsyncLocal<EngineRuntime?> CurrentOnFlow = new();
 
+    // How long quitting waits for background work: a large file's write, flushed to disk, on a busy machine.
+    private static readonly TimeSpan BackgroundWorkWait = TimeSpan.FromSeconds(10);
+
     private readonly List<SceneNode> keptAcrossScenes = [];
     private Vector2 canvasSize = ReferenceCanvas;
 
@@ -295,10 +298,18 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    /// <summary>Waits for the last preference write (quitting), then lets go of the network.</summary>
+    /// <summary>
+    /// Quitting: cuts the transfers still running and waits until they closed their files, waits
+    /// for background work (a file being written), then for the last preference write. Each wait
+    /// is bounded; once this returns nothing of the runtime writes into its folders.
+    /// </summary>
     public void Dispose()
     {
-        Preferences.Dispose();
         Http.Dispose();
+        if (!MainThread.WaitForBackgroundWork(BackgroundWorkWait))
+        {
+            Log.Warning($"Background work was still running {BackgroundWorkWait.TotalSeconds:N0} s after closing began; the app closes without it.");
+        }
+        Preferences.Dispose();
     }
 }

@@ -13,7 +13,10 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> work = new();
     private readonly SemaphoreSlim signal = new(0);
+    // Guards `runningWork`; pulsed when a piece of background work has returned.
+    private readonly object runningGate = new();
     private int pendingWork;
+    private int runningWork;
 
     /// <summary>Background work started through <see cref="RunInBackground"/> and not yet handed back.</summary>
     public int PendingWork => Volatile.Read(ref pendingWork);
@@ -25,6 +28,10 @@ public sealed class MainThreadQueue
     public void RunInBackground(Func<Action> work)
     {
         Interlocked.Increment(ref pendingWork);
+        lock (runningGate)
+        {
+            runningWork++;
+        }
         _ = Task.Run(() =>
         {
             Action done;
@@ -37,12 +44,46 @@ public sealed class MainThreadQueue
                 // Background work reports its own failures; one that escapes still ends, logged.
                 done = () => Log.Error($"Background work failed: {ex}");
             }
+            finally
+            {
+                lock (runningGate)
+                {
+                    runningWork--;
+                    Monitor.PulseAll(runningGate);
+                }
+            }
             Post(() =>
             {
                 Interlocked.Decrement(ref pendingWork);
                 done();
             });
         });
+    }
+
+    /// <summary>
+    /// Waits, at most <paramref name="timeout"/>, until every piece of background work has returned
+    /// (what it hands back stays queued: a closing app runs no more frames); false when some still
+    /// runs. Closing calls it, so no background write lands in a folder the app has let go of.
+    /// </summary>
+    public bool WaitForBackgroundWork(TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        lock (runningGate)
+        {
+            if (runningWork > 0)
+            {
+                Log.Info($"Closing waits for {runningWork:N0} piece{(runningWork == 1 ? "" : "s")} of background work to finish.");
+            }
+            while (runningWork > 0)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(runningGate, left))
+                {
+                    return runningWork == 0;
+                }
+            }
+            return true;
+        }
     }
 
     public void Post(Action action)
