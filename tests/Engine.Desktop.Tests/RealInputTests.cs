@@ -14,16 +14,17 @@ namespace Mirelune.Engine.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class RealInputTests
 {
-    private sealed class EscapeCounter : Component
+    private sealed class KeyCounter : Component
     {
-        public int Count;
+        public int Escapes;
+
+        // A key nothing here acts on, sent after a drag: once it came through, so did the drag.
+        public int Markers;
 
         protected override void OnFrame()
         {
-            if (Input.GetKeyDown(Key.Escape))
-            {
-                Count++;
-            }
+            Escapes += Input.GetKeyDown(Key.Escape) ? 1 : 0;
+            Markers += Input.GetKeyDown(Key.M) ? 1 : 0;
         }
     }
 
@@ -36,41 +37,49 @@ public sealed class RealInputTests
         rt.CreateNode("Camera").AddComponent<Camera>();
         var clicks = 0;
         kit.Panel("button", 340, 860, 400, 200, Color.FromColor32(new Color32(200, 100, 50))).AddComponent<Button>().AddListener(() => clicks++);
-        var escapes = rt.CreateNode("keys").AddComponent<EscapeCounter>();
+        var keys = rt.CreateNode("keys").AddComponent<KeyCounter>();
 
         var title = "Mirelune real input " + Guid.NewGuid().ToString("N");
         using var driver = new DesktopDriver(rt, new DesktopOptions { PauseWhenInactive = false, Title = title });
         Assert.True(DesktopDriver.SeesEveryClick, "the window reads mouse events as they happen");
         kit.RunFrames(driver, 3);
-        void Between(params string[] xdo)
+        void Between(Func<bool> arrived, params string[] xdo)
         {
             // Find the window, then act on it: the chained commands run back to back.
             XdoTool.Do(["search", "--sync", "--name", "^" + title + "$", .. xdo]);
-#pragma warning disable RS0030 // nothing tells the window when the X server has delivered every event
-            Thread.Sleep(150); // let the X server deliver everything before the next frame polls
-#pragma warning restore RS0030
+            // Frames run until what was sent has come through, two minutes at most; a few more
+            // then show anything it set off late (a second click).
+            var cap = System.Diagnostics.Stopwatch.StartNew();
+            while (!arrived() && cap.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                kit.RunFrames(driver, 1);
+            }
             kit.RunFrames(driver, 3);
         }
 
         // Canvas (540, 960), the button's centre, is window pixel (225, 400).
-        Between("mousemove", "--window", "%1", "225", "400", "mousedown", "1", "mouseup", "1");
+        Between(() => clicks > 0, "mousemove", "--window", "%1", "225", "400", "mousedown", "1", "mouseup", "1");
         Assert.Equal(1, clicks);
 
-        Between("windowfocus", "--sync", "%1", "keydown", "Escape", "keyup", "Escape");
-        Assert.Equal(1, escapes.Count);
+        Between(() => keys.Escapes > 0, "windowfocus", "--sync", "%1", "keydown", "Escape", "keyup", "Escape");
+        Assert.Equal(1, keys.Escapes);
 
-        // Pressed on the button, moved well off and back, released on it: a drag, no click.
-        Between("mousemove", "--window", "%1", "225", "400", "mousedown", "1",
-            "mousemove", "--window", "%1", "300", "400", "mousemove", "--window", "%1", "225", "400", "mouseup", "1");
+        // Pressed on the button, moved well off and back, released on it: a drag, no click. The
+        // X server hands the window its events in order, so the key sent after the release says
+        // the whole drag has been read.
+        Between(() => keys.Markers > 0, "mousemove", "--window", "%1", "225", "400", "mousedown", "1",
+            "mousemove", "--window", "%1", "300", "400", "mousemove", "--window", "%1", "225", "400", "mouseup", "1",
+            "keydown", "m", "keyup", "m");
+        Assert.Equal(1, keys.Markers);
         Assert.Equal(1, clicks);
 
         // The keyboard: Tab puts a visible ring on the button, Enter presses it.
-        Between("keydown", "Tab", "keyup", "Tab");
+        Between(() => rt.Focus.Focused is not null, "keydown", "Tab", "keyup", "Tab");
         Assert.Equal("button", rt.Focus.Focused?.Name);
         var shot = kit.RunAndCapture(driver, 1, "focus-ring");
         // The button's top edge is at window row 358 (y down), row 442 from the bottom: the ring lies just above it.
         Assert.True(Pixels.Count(shot, 140, 444, 310, 454, new Color32(255, 214, 10), 40) > 100, "no focus ring above the button");
-        Between("keydown", "Return", "keyup", "Return");
+        Between(() => clicks > 1, "keydown", "Return", "keyup", "Return");
         Assert.Equal(2, clicks);
     }
     [SkippableFact]
