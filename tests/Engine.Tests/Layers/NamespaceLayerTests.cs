@@ -3,8 +3,9 @@ namespace Mirelune.Engine.Tests.Layers;
 /// <summary>
 /// The engine's namespaces form layers that point one way, as README.md's "Layers of the engine"
 /// draws them: a namespace uses only those of lower layers. The one layer whose namespaces use
-/// each other is the run itself (the runtime, its scene and the widgets it routes input to).
-/// Read from the compiled engine, so a new cycle or upward reference fails here.
+/// each other is the run itself (the runtime, its scene and the widgets it routes input to), and
+/// there only as <see cref="WithinRun"/> allows. Read from the compiled engine, so a new cycle or
+/// upward reference fails here.
 /// </summary>
 public sealed class NamespaceLayerTests
 {
@@ -22,6 +23,19 @@ public sealed class NamespaceLayerTests
         ("hosting", ["Hosting"]),
     ];
 
+    /// <summary>
+    /// What each namespace of the run may use of the others: the runtime runs the scene, the
+    /// widgets and the layout pass, and every node knows its runtime, but the scene knows no
+    /// widget and no layout.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> WithinRun = new(StringComparer.Ordinal)
+    {
+        [""] = ["Scene", "UI", "UI.Layout"],
+        ["Scene"] = [""],
+        ["UI"] = ["", "Scene", "UI.Layout"],
+        ["UI.Layout"] = ["", "Scene", "UI"],
+    };
+
     [Fact]
     public void Every_namespace_uses_only_lower_layers_and_every_one_is_placed()
     {
@@ -37,7 +51,7 @@ public sealed class NamespaceLayerTests
             foreach (var to in targets)
             {
                 var (fromLayer, toLayer) = (layerOf[from], layerOf.GetValueOrDefault(to, int.MaxValue));
-                if (toLayer > fromLayer || (toLayer == fromLayer && Layers[fromLayer].Layer != Run))
+                if (toLayer > fromLayer || (toLayer == fromLayer && !AllowedWithinRun(fromLayer, from, to)))
                 {
                     wrong.Add($"{from} ({Layers[fromLayer].Layer}) -> {to} ({(toLayer == int.MaxValue ? "unplaced" : Layers[toLayer].Layer)})");
                 }
@@ -59,6 +73,10 @@ public sealed class NamespaceLayerTests
         Assert.Contains(Qualified("Net"), graph[Qualified("")]);
         Assert.Contains(Qualified("Video.Mp4"), graph[Qualified("Video")]);
     }
+
+    private static bool AllowedWithinRun(int layer, string from, string to) =>
+        Layers[layer].Layer == Run
+        && WithinRun.Single(p => Qualified(p.Key) == from).Value.Select(Qualified).Contains(to, StringComparer.Ordinal);
 
     private static string Qualified(string ns) => ns.Length == 0 ? "Mirelune.Engine" : "Mirelune.Engine." + ns;
 }
