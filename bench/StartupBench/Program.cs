@@ -175,7 +175,8 @@ static int RunHostChild()
         panel.AddComponent<Image>().Color = Color.FromRgb(60, 120, 200);
         Log.AddSink(new ConsoleLogSink());
         // No run time: it runs until its window is closed, and logs its first frame as the app does.
-        return DesktopHost.Run(runtime, new HostOptions());
+        // Titled as the app's window, which the harness closes by its title.
+        return DesktopHost.Run(runtime, new HostOptions(), window: new DesktopOptions { Title = "Mirelune" });
     }
     finally
     {
