@@ -28,7 +28,7 @@ public sealed class SkinExportTests
         var saved = Texture.TryDecode(File.ReadAllBytes(first), out _)!;
         Assert.Equal(ui.currentSkin!.ToTopDownRgba(), saved.ToTopDownRgba());
         Assert.True(File.Exists(second));
-        // The spec's toast, then the notice that says where the file went.
+        // The short saved toast, then the notice that says where the file went.
         Assert.Equal([Saved, $"Saved as {first}", Saved, $"Saved as {second}"], SkinScene.ToastTexts(layer));
         Assert.Equal(asked + 2, scene.Interstitials);
     }
