@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Mirelune.DemoServer.Content;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Scene;
-using Mirelune.Engine.UI.Layout;
+using Mirelune.Engine.UI;
 using Mirelune.Scene;
 using Mirelune.Sdk;
 

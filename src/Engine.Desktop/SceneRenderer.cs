@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
-using Mirelune.Engine.UI.Layout;
 using Raylib_cs;
 using EngineColor = Mirelune.Engine.Graphics.Color;
 using Image = Mirelune.Engine.UI.Image;

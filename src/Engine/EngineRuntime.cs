@@ -11,7 +11,6 @@ using Mirelune.Engine.Threading;
 using Mirelune.Engine.Timing;
 using Mirelune.Engine.UI;
 using Mirelune.Files;
-using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Engine;
 

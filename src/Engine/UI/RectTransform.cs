@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
-using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Engine.UI;
 

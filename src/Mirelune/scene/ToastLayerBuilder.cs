@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
-using Mirelune.Engine.UI.Layout;
 using Mirelune.Platform;
 
 namespace Mirelune.Scene;

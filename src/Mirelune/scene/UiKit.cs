@@ -3,7 +3,6 @@ using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
-using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Scene;
 

@@ -1,7 +1,6 @@
 using Mirelune.Engine;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
-using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Platform;
 

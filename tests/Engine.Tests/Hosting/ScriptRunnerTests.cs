@@ -4,7 +4,6 @@ using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
-using Mirelune.Engine.UI.Layout;
 
 namespace Mirelune.Engine.Tests.Hosting;
 

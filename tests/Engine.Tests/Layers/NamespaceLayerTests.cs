@@ -18,7 +18,7 @@ public sealed class NamespaceLayerTests
         ("services", ["Threading", "Storage", "Graphics"]),
         ("routines and readers", ["Routines", "Video.Mp4"]),
         ("network", ["Net"]),
-        (Run, ["", "Scene", "UI", "UI.Layout"]),
+        (Run, ["", "Scene", "UI"]),
         ("players", ["Video"]),
         ("hosting", ["Hosting"]),
     ];
@@ -30,10 +30,9 @@ public sealed class NamespaceLayerTests
     /// </summary>
     private static readonly Dictionary<string, string[]> WithinRun = new(StringComparer.Ordinal)
     {
-        [""] = ["Scene", "UI", "UI.Layout"],
+        [""] = ["Scene", "UI"],
         ["Scene"] = [""],
-        ["UI"] = ["", "Scene", "UI.Layout"],
-        ["UI.Layout"] = ["", "Scene", "UI"],
+        ["UI"] = ["", "Scene"],
     };
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Text;
-using Mirelune.Engine.UI.Layout;
+using Mirelune.Engine.UI;
 
 namespace Mirelune.Engine.Tests.UI;
 

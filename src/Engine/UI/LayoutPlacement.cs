@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirelune.Engine.UI.Layout;
+namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// Where a rectangle transform was placed by its makers (its home), what the layout pass last set

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Mirelune.Engine.Scene;
 
-namespace Mirelune.Engine.UI.Layout;
+namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// The layout of every shown <see cref="ContentFlow"/>, once a frame after the components' steps

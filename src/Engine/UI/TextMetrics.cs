@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Mirelune.Engine.UI.Layout;
+namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// How text of one size and weight is drawn right now, in canvas units: the advance of each

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Mirelune.Engine.UI.Layout;
+namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// Metrics for a run with no window (headless, tests): every character half as wide as the font

@@ -1,4 +1,4 @@
-namespace Mirelune.Engine.UI.Layout;
+namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// Gives layout the metrics of text as the host draws it. The host hands out the same metrics

@@ -1,6 +1,6 @@
 using Mirelune.Engine.Scene;
 
-namespace Mirelune.Engine.UI.Layout;
+namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// Marks a node whose whole subtree <see cref="LayoutPass"/> lays out from its content: every

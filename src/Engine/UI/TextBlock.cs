@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Mirelune.Engine.UI.Layout;
+namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// A text broken into the lines it is drawn as at one width: wrapped at spaces (inside a word

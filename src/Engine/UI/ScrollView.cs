@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Scene;
 
-namespace Mirelune.Engine.UI.Layout;
+namespace Mirelune.Engine.UI;
 
 /// <summary>
 /// Scrolls a <see cref="ContentFlow"/> on the same node whose parts are taller than it: the
