@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
+using Mirelune.Engine.UI;
 using Raylib_cs;
 
 namespace Mirelune.Engine.Desktop;

@@ -9,7 +9,6 @@ using Mirelune.Engine.Scene;
 using Mirelune.Engine.Storage;
 using Mirelune.Engine.Threading;
 using Mirelune.Engine.Timing;
-using Mirelune.Engine.UI;
 using Mirelune.Files;
 
 namespace Mirelune.Engine;
@@ -28,6 +27,8 @@ public sealed class EngineRuntime : IDisposable
     // How long quitting waits for background work: a large file's write, flushed to disk, on a busy machine.
     private static readonly TimeSpan BackgroundWorkWait = TimeSpan.FromSeconds(10);
 
+    private static Func<EngineRuntime, IUiStages>? makeUiStages;
+
     private readonly List<SceneNode> keptAcrossScenes = [];
     private Vector2 canvasSize = ReferenceCanvas;
 
@@ -37,6 +38,7 @@ public sealed class EngineRuntime : IDisposable
         AppName = appName ?? AppPaths.DefaultAppName;
         Budgets = budgets ?? InputBudgets.Default;
         AppVersion = appVersion;
+        Ui = makeUiStages?.Invoke(this) ?? throw new InvalidOperationException("The widgets' frame steps were not registered.");
         paths.EnsureCreated();
         RemoveUnfinishedWrites(paths);
         Root = new SceneNode(this);
@@ -81,15 +83,6 @@ public sealed class EngineRuntime : IDisposable
 
     public InputState Input { get; } = new();
 
-    /// <summary>Which layer has the input: the dialog, ad or panel on top, or the screen.</summary>
-    public InputLayers Layers { get; } = new();
-
-    /// <summary>What the pointer rests on: the hover look, the hand pointer and tooltips.</summary>
-    public PointerHover Hover { get; } = new();
-
-    /// <summary>The keyboard focus on the buttons (Tab, Shift+Tab, Enter, Space).</summary>
-    public KeyboardFocus Focus { get; } = new();
-
     public MainThreadQueue MainThread { get; } = new();
 
     public HttpService Http { get; }
@@ -128,9 +121,6 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    /// <summary>How text is measured for layout; the window host puts its fonts' metrics here.</summary>
-    public ITextMeasure TextMeasure { get; set; } = new ApproximateTextMeasure();
-
     /// <summary>Window pixels per canvas unit, as the host draws the canvas now (1 with no window).</summary>
     public float PixelsPerUnit { get; set; } = 1f;
 
@@ -140,6 +130,9 @@ public sealed class EngineRuntime : IDisposable
     public bool IsPaused { get; private set; }
 
     internal SceneLifecycle Lifecycle { get; }
+
+    /// <summary>The widgets' steps of each frame and their state (input layers, focus, hover, layout).</summary>
+    internal IUiStages Ui { get; }
 
     internal RoutineScheduler Routines { get; }
 
@@ -153,7 +146,7 @@ public sealed class EngineRuntime : IDisposable
     public void RequestRedraw() => Frames.Redraw();
 
     /// <summary>Whether this node hears this frame's keys, presses and wheel (its layer is on top).</summary>
-    public bool HasInput(SceneNode node) => Layers.HasInput(node);
+    public bool HasInput(SceneNode node) => Ui.HasInput(node);
 
     public SceneNode CreateNode(string name, SceneNode? parent = null) => new(name, parent ?? Root);
 
@@ -222,18 +215,11 @@ public sealed class EngineRuntime : IDisposable
         MainThread.Drain();
         Lifecycle.FlushCreations();
         Lifecycle.RunFirstRuns();
-        Layers.BeginFrame(Root);
-        while (Input.TryTakeTap(out var tap))
-        {
-            TapRouter.Route(Root, tap);
-        }
-        Layers.HandleEscape(Input);
-        Focus.Update(this);
-        Hover.Update(this);
+        Ui.RouteInput();
         Lifecycle.RunFrameSteps();
         Routines.ResumeFrameWaits();
         DelayedCalls.RunDue();
-        LayOutIfChanged();
+        Ui.LayOutIfChanged();
         if (draw is null)
         {
             Frames.TakeRedraw(); // nothing draws: the changes need not be kept
@@ -266,23 +252,8 @@ public sealed class EngineRuntime : IDisposable
         return Math.Min(due, DelayedCalls.EarliestDue());
     }
 
-    /// <summary>
-    /// Runs the layout pass when anything was reported changed since the last one (a setter, a
-    /// node shown or hidden, a scroll) or the window's scale or metrics changed; a frame with
-    /// nothing new keeps the places worked out before.
-    /// </summary>
-    private void LayOutIfChanged()
-    {
-        var state = (Frames.ChangeCount, TextMeasure, PixelsPerUnit, ContentScale, CanvasSize);
-        if (state == laidOut)
-        {
-            return;
-        }
-        LayoutPass.Run(Root, TextMeasure, PixelsPerUnit / ContentScale);
-        laidOut = (Frames.ChangeCount, TextMeasure, PixelsPerUnit, ContentScale, CanvasSize);
-    }
-
-    private (long Changes, ITextMeasure? Measure, float PixelsPerUnit, float ContentScale, Vector2 Canvas) laidOut;
+    /// <summary>The UI layer gives every runtime made from now on its widgets' frame steps.</summary>
+    internal static void UseUiStages(Func<EngineRuntime, IUiStages> make) => makeUiStages = make;
 
     /// <summary>
     /// The flow that makes or runs this runtime works for it from then on: the window's thread

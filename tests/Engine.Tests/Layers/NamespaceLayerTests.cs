@@ -3,8 +3,8 @@ namespace Mirelune.Engine.Tests.Layers;
 /// <summary>
 /// The engine's namespaces form layers that point one way, as README.md's "Layers of the engine"
 /// draws them: a namespace uses only those of lower layers. The one layer whose namespaces use
-/// each other is the run itself (the runtime, its scene and the widgets it routes input to), and
-/// there only as <see cref="WithinRun"/> allows. Read from the compiled engine, so a new cycle or
+/// each other is the run itself (the runtime and its scene, which hold each other), and there
+/// only as <see cref="WithinRun"/> allows. Read from the compiled engine, so a new cycle or
 /// upward reference fails here.
 /// </summary>
 public sealed class NamespaceLayerTests
@@ -18,21 +18,21 @@ public sealed class NamespaceLayerTests
         ("services", ["Threading", "Storage", "Graphics"]),
         ("routines and readers", ["Routines", "Video.Mp4"]),
         ("network", ["Net"]),
-        (Run, ["", "Scene", "UI"]),
+        (Run, ["", "Scene"]),
+        ("widgets", ["UI"]),
         ("players", ["Video"]),
         ("hosting", ["Hosting"]),
     ];
 
     /// <summary>
-    /// What each namespace of the run may use of the others: the runtime runs the scene, the
-    /// widgets and the layout pass, and every node knows its runtime, but the scene knows no
-    /// widget and no layout.
+    /// What each namespace of the run may use of the others: the runtime runs the scene and every
+    /// node knows its runtime. The widgets sit above: the runtime calls their frame steps through
+    /// an interface of its own, which the widgets' layer fills.
     /// </summary>
     private static readonly Dictionary<string, string[]> WithinRun = new(StringComparer.Ordinal)
     {
-        [""] = ["Scene", "UI"],
+        [""] = ["Scene"],
         ["Scene"] = [""],
-        ["UI"] = ["", "Scene"],
     };
 
     [Fact]

@@ -124,7 +124,7 @@ public sealed class InputLayerTests : IDisposable
         rig.Host.RunFor(1);
         Assert.Equal(screenHears, rig.Runtime.Hover.Hovered == nextSkin);
         Assert.Equal(screenHears, rig.Runtime.Hover.Shown is not null);
-        Assert.True(rig.Runtime.Hover.Hovered is null || InputLayers.LayerOf(rig.Runtime.Hover.Hovered)?.Node == top);
+        Assert.True(rig.Runtime.Hover.Hovered is not { } hovered || InputLayers.LayerOf(hovered)?.Node == top);
 
         // The focus ring walks the buttons of the layer on top only, forwards and back (Shift+Tab).
         for (var i = 0; i < 12; i++)
