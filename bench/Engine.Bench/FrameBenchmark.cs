@@ -3,7 +3,6 @@ using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.Bench;
 

@@ -159,6 +159,6 @@ static void WriteEmptyEntries(string path, long count)
 }
 
 /// <summary>The component the media walk runs on, as it runs on the configuration service in the app.</summary>
-internal sealed class Walker : Mirelune.Engine.Scene.Component
+internal sealed class Walker : Mirelune.Engine.Component
 {
 }

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Mirelune.DemoServer.Content;
+using Mirelune.Engine;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Scene;
 using Mirelune.Sdk;

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Skins;
 

@@ -6,7 +6,6 @@ using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Storage;
 using Mirelune.Engine.UI;
 using Mirelune.Bench.StartupBench;

@@ -188,7 +188,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             return true;
         }
         renderer.ForgetShown();
-        return runtime.Frames.TakeRedraw(node => node is not Scene.SceneNode changed || renderer.Shows(changed, Scale));
+        return runtime.Frames.TakeRedraw(node => node is not SceneNode changed || renderer.Shows(changed, Scale));
     }
 
     public float BeginFrame()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Raylib_cs;
 using EngineMaterial = Mirelune.Engine.Graphics.Material;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Raylib_cs;
 using EngineColor = Mirelune.Engine.Graphics.Color;

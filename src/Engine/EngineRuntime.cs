@@ -5,7 +5,6 @@ using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Net;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Storage;
 using Mirelune.Engine.Threading;
 using Mirelune.Engine.Timing;

@@ -2,7 +2,6 @@ using System.Collections;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Timing;
 using Mirelune.Engine.UI;
 using Mirelune.WindowKit;

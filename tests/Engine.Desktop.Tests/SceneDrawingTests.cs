@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.WindowKit;
 

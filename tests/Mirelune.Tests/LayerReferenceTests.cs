@@ -83,7 +83,7 @@ public sealed partial class LayerReferenceTests
     [GeneratedRegex(@"\bDemoServer\b")]
     private static partial Regex DemoServer();
 
-    // The builders' namespace, imported or written out; the engine's Mirelune.Engine.Scene is another one.
+    // The builders' namespace, imported or written out; the engine's scene lives in Mirelune.Engine.
     [GeneratedRegex(@"\bMirelune\.Scene\b|(?<![\w.])Scene\.[A-Z]")]
     private static partial Regex SceneBuilders();
 

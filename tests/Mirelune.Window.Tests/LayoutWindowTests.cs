@@ -1,7 +1,6 @@
 using Mirelune.DemoServer;
 using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Platform.Ads;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Skins;
 using Mirelune.WindowKit;

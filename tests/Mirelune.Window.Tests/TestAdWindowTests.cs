@@ -1,9 +1,9 @@
 using System.Numerics;
+using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Platform.Ads;

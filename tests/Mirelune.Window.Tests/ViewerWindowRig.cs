@@ -1,7 +1,7 @@
 using System.Numerics;
+using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Scene;
 using Mirelune.Skins;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Mirelune.Engine;
 using Mirelune.Engine.Desktop;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Storage;
 using Mirelune.Engine.UI;
 

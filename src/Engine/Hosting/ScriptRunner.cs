@@ -1,7 +1,6 @@
 using System.Globalization;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Engine.Hosting;

@@ -1,6 +1,6 @@
 using Mirelune.Engine.Graphics;
 
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>The scene's eye: its node's transform places it; it clears to its background colour.</summary>
 public sealed class Camera : Component

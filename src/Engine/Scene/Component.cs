@@ -3,7 +3,7 @@ using Mirelune.Engine.Input;
 using Mirelune.Engine.Routines;
 using Mirelune.Engine.Timing;
 
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>
 /// Behaviour attached to a scene node. The loop calls the On* steps on the main thread: every

@@ -1,6 +1,6 @@
 using Mirelune.Engine.Diagnostics;
 
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>Which lifecycle steps a component has been through.</summary>
 internal sealed class ComponentState

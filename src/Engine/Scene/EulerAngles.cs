@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>Converts between quaternions and Euler angles in degrees, applied z, then x, then y.</summary>
 public static class EulerAngles

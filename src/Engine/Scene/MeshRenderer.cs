@@ -1,6 +1,6 @@
 using Mirelune.Engine.Graphics;
 
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>
 /// Draws a mesh with a material. <see cref="Material"/> gives this renderer its own copy on first

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>
 /// Deep copy of a node tree. Component fields that point at nodes or components inside the

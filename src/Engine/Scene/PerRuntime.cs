@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>
 /// A static member whose value belongs to the runtime the code runs in (<see cref="EngineRuntime.Current"/>),

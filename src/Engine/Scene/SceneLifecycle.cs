@@ -1,6 +1,6 @@
 using Mirelune.Engine.Diagnostics;
 
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>
 /// Drives the lifecycle steps of every component in one runtime's scene. Components added while the

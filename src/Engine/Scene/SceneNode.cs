@@ -1,4 +1,4 @@
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>
 /// An object of the scene: a name, a place in the hierarchy, an own active flag and components.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirelune.Engine.Scene;
+namespace Mirelune.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene node relative to its parent. Y points up; Euler angles

@@ -1,4 +1,3 @@
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.UI;
 

@@ -1,6 +1,5 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.UI;
 

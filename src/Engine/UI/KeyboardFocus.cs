@@ -1,5 +1,4 @@
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.UI;
 

@@ -1,5 +1,4 @@
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.UI;
 

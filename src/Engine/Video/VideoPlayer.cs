@@ -1,6 +1,5 @@
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Video.Mp4;
 
 namespace Mirelune.Engine.Video;

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Mirelune;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Net;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform.Ads;
 using ZelvanSdk;
 

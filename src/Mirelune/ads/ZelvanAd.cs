@@ -1,6 +1,6 @@
 using System.Globalization;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform.Ads;
 using Mirelune.Skins;
 

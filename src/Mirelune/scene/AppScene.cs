@@ -1,5 +1,4 @@
 using Mirelune.Engine;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Skins;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Sdk;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Mirelune.Engine;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Scene;
 

@@ -1,6 +1,5 @@
 using Mirelune.Engine;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using ZelvanSdk;
 

@@ -1,4 +1,4 @@
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 
 namespace Mirelune.Scene;
 

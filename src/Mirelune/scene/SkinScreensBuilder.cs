@@ -1,5 +1,4 @@
 using Mirelune.Engine;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Scene;
 

@@ -1,5 +1,5 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Scene;
 

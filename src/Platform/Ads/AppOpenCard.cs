@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirelune.Engine;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Platform.Ads;

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 
 namespace Mirelune.Platform;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Engine.Tests.Diagnostics;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Engine.Tests.Hosting;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Engine.Tests.Input;

@@ -2,15 +2,11 @@ namespace Mirelune.Engine.Tests.Layers;
 
 /// <summary>
 /// The engine's namespaces form layers that point one way, as README.md's "Layers of the engine"
-/// draws them: a namespace uses only those of lower layers. The one layer whose namespaces use
-/// each other is the run itself (the runtime and its scene, which hold each other), and there
-/// only as <see cref="WithinRun"/> allows. Read from the compiled engine, so a new cycle or
-/// upward reference fails here.
+/// draws them: a namespace uses only those of lower layers, never one of its own layer or above.
+/// Read from the compiled engine, so a new cycle or upward reference fails here.
 /// </summary>
 public sealed class NamespaceLayerTests
 {
-    private const string Run = "the run";
-
     /// <summary>Every namespace of the engine, bottom layer first. A new namespace must be placed here on purpose.</summary>
     private static readonly (string Layer, string[] Namespaces)[] Layers =
     [
@@ -18,22 +14,11 @@ public sealed class NamespaceLayerTests
         ("services", ["Threading", "Storage", "Graphics"]),
         ("routines and readers", ["Routines", "Video.Mp4"]),
         ("network", ["Net"]),
-        (Run, ["", "Scene"]),
+        ("runtime and scene", [""]),
         ("widgets", ["UI"]),
         ("players", ["Video"]),
         ("hosting", ["Hosting"]),
     ];
-
-    /// <summary>
-    /// What each namespace of the run may use of the others: the runtime runs the scene and every
-    /// node knows its runtime. The widgets sit above: the runtime calls their frame steps through
-    /// an interface of its own, which the widgets' layer fills.
-    /// </summary>
-    private static readonly Dictionary<string, string[]> WithinRun = new(StringComparer.Ordinal)
-    {
-        [""] = ["Scene"],
-        ["Scene"] = [""],
-    };
 
     [Fact]
     public void Every_namespace_uses_only_lower_layers_and_every_one_is_placed()
@@ -50,7 +35,7 @@ public sealed class NamespaceLayerTests
             foreach (var to in targets)
             {
                 var (fromLayer, toLayer) = (layerOf[from], layerOf.GetValueOrDefault(to, int.MaxValue));
-                if (toLayer > fromLayer || (toLayer == fromLayer && !AllowedWithinRun(fromLayer, from, to)))
+                if (toLayer >= fromLayer)
                 {
                     wrong.Add($"{from} ({Layers[fromLayer].Layer}) -> {to} ({(toLayer == int.MaxValue ? "unplaced" : Layers[toLayer].Layer)})");
                 }
@@ -72,10 +57,6 @@ public sealed class NamespaceLayerTests
         Assert.Contains(Qualified("Net"), graph[Qualified("")]);
         Assert.Contains(Qualified("Video.Mp4"), graph[Qualified("Video")]);
     }
-
-    private static bool AllowedWithinRun(int layer, string from, string to) =>
-        Layers[layer].Layer == Run
-        && WithinRun.Single(p => Qualified(p.Key) == from).Value.Select(Qualified).Contains(to, StringComparer.Ordinal);
 
     private static string Qualified(string ns) => ns.Length == 0 ? "Mirelune.Engine" : "Mirelune.Engine." + ns;
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using Mirelune.Engine.Net;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.Tests.Routines;
 

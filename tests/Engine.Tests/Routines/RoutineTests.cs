@@ -2,7 +2,6 @@ using System.Collections;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.Tests.Routines;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.Tests.Scene;
 

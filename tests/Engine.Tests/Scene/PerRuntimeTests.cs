@@ -1,5 +1,4 @@
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.Tests.Scene;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Engine.Tests.Scene;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Engine.Tests.UI;

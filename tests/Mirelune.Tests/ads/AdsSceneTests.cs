@@ -1,6 +1,6 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Platform.Ads;

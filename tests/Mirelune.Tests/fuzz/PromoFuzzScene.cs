@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using Mirelune.Engine;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.Video;
 using Mirelune.Fuzzing;
 using Mirelune.Platform;

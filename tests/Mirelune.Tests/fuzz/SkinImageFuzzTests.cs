@@ -2,7 +2,6 @@ using Mirelune.DemoServer;
 using Mirelune.DemoServer.Skins;
 using Mirelune.Engine;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Fuzzing;
 using Mirelune.Scene;
 using Mirelune.Skins;

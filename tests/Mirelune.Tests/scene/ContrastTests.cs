@@ -1,7 +1,7 @@
 using Mirelune.DemoServer;
+using Mirelune.Engine;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Tests.Scene;

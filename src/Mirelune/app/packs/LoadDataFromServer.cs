@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Text.Json;
 using Mirelune;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Net;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Sdk;
 using Mirelune.Theme;

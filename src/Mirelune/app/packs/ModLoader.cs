@@ -1,4 +1,4 @@
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 using Mirelune.Engine.UI;
 
 /// <summary>An authoring holder: where one app's content comes from and which widgets show it.</summary>

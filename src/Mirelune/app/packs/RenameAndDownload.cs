@@ -1,8 +1,8 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Threading;
 using System.Collections;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 using Mirelune.Files;
 using Mirelune.Packs;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using Mirelune;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Packs.Download;
 using Mirelune.Platform;

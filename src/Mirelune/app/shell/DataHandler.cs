@@ -1,4 +1,4 @@
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 
 /// <summary>A scene singleton with no behaviour of its own; it only makes itself reachable.</summary>
 public sealed class DataHandler : Component

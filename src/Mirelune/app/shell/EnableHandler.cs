@@ -1,4 +1,4 @@
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 
 /// <summary>Shows a button two seconds after its panel is shown, and hides it again with the panel.</summary>
 public sealed class EnableHandler : Component

@@ -1,5 +1,5 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 
 /// <summary>Arms the system's reachability checker for this object with the host it should test.</summary>

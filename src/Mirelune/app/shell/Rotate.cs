@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 
 /// <summary>Spins its object about the world's vertical axis at 100 degrees a second, keeping its tilt.</summary>
 public sealed class Rotate : Component

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 
 /// <summary>Turns its object about its own axes at <see cref="Angle"/> degrees a second.</summary>
 public sealed class RotateObject : Component

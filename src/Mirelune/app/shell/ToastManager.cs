@@ -1,7 +1,7 @@
 using System.Numerics;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 /// <summary>

@@ -1,6 +1,6 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using ZelvanSdk;
 
 /// <summary>

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Mirelune;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 using Mirelune.Skins;
 
 /// <summary>

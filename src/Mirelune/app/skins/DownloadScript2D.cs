@@ -1,5 +1,5 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 /// <summary>A tap on a preview saves that preview's skin to the gallery.</summary>

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 using Mirelune.Engine.UI;
 
 /// <summary>

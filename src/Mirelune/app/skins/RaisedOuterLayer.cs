@@ -1,5 +1,5 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Skins;
 

@@ -1,4 +1,4 @@
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 
 /// <summary>Fills a set of previews with built-in skins drawn at random, each on its own.</summary>
 public sealed class RandomPlayerSkinsSet : Component

@@ -1,5 +1,5 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 
 namespace Mirelune.Skins;
 

@@ -1,4 +1,4 @@
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 using Mirelune.Engine.Storage;
 
 namespace Mirelune.Skins;

@@ -1,6 +1,6 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 
 namespace Mirelune.Skins;

@@ -1,6 +1,6 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 using Mirelune.Skins;
 using Mirelune.Skins.Viewer;

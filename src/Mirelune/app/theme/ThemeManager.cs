@@ -1,6 +1,6 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 
 /// <summary>Applies the scene's theme groups, in list order, and then the camera's background colour.</summary>
 public sealed class ThemeManager : Component

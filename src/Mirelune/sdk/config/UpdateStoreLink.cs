@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using ZelvanSdk;
 
 namespace Mirelune.Sdk;

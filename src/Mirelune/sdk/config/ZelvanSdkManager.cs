@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Mirelune;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
 
 namespace ZelvanSdk;

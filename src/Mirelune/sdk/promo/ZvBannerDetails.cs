@@ -1,4 +1,4 @@
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 using Mirelune.Engine.UI;
 
 /// <summary>The parts of one more-apps tile, set on the template and filled when the tile is built.</summary>

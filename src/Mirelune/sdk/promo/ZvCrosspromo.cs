@@ -1,7 +1,7 @@
 using System.Collections;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Engine.Video;
 using Mirelune.Sdk;

@@ -1,5 +1,5 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 
 namespace ZelvanSdk;

@@ -1,7 +1,7 @@
 using System.Collections;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Collections;
 using Mirelune;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
 using ZelvanSdk;
 

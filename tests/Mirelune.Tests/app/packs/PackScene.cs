@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using Mirelune.DemoServer;
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 using Mirelune.Engine.UI;
 using Mirelune.Tests.App.Shell;
 

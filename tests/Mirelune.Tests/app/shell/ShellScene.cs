@@ -2,7 +2,6 @@ using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 using Mirelune.Platform.Tests;
 using ZelvanSdk;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Mirelune.Engine;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Skins;
 

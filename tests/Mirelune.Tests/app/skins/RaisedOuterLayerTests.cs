@@ -1,7 +1,7 @@
 using System.Numerics;
+using Mirelune.Engine;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Input;
-using Mirelune.Engine.Scene;
 using Mirelune.Skins;
 
 namespace Mirelune.Tests.App.Skins;

@@ -1,5 +1,5 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Graphics;
-using Mirelune.Engine.Scene;
 using Mirelune.Skins;
 
 namespace Mirelune.Tests.App.Skins;

@@ -3,7 +3,6 @@ using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Platform;
 using Mirelune.Skins;
 using ZelvanSdk;
@@ -114,7 +113,7 @@ internal sealed class SkinScene : IDisposable
     {
         var shown = new[] { character.player64x32, character.player64x64, character.playerSlim }.Where(f => f!.ActiveSelf).ToArray();
         Assert.Single(shown);
-        return (shown[0]!.Name, shown[0]!.GetChild(0).GetComponent<Mirelune.Engine.Scene.MeshRenderer>()!.DrawMaterial?.MainTexture);
+        return (shown[0]!.Name, shown[0]!.GetChild(0).GetComponent<Mirelune.Engine.MeshRenderer>()!.DrawMaterial?.MainTexture);
     }
 
     public void Dispose()

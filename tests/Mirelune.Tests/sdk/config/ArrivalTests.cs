@@ -1,5 +1,5 @@
 using Mirelune.DemoServer;
-using Mirelune.Engine.Scene;
+using Mirelune.Engine;
 using ZelvanSdk;
 
 namespace Mirelune.Tests.Sdk.Config;

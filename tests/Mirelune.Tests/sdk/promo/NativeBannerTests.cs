@@ -1,6 +1,6 @@
 using System.Numerics;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
-using Mirelune.Engine.Scene;
 using Mirelune.Scene;
 using ZelvanSdk;
 

@@ -1,5 +1,5 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using ZelvanSdk;
 
 namespace Mirelune.Tests.Sdk.Services;

@@ -1,5 +1,5 @@
+using Mirelune.Engine;
 using Mirelune.Engine.Hosting;
-using Mirelune.Engine.Scene;
 using Mirelune.Engine.UI;
 using Mirelune.Platform;
 using Mirelune.Platform.Tests;

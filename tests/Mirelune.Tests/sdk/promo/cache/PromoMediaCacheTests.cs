@@ -1,8 +1,8 @@
 using Mirelune.DemoServer;
 using Mirelune.DemoServer.Media;
+using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Routines;
-using Mirelune.Engine.Scene;
 using Mirelune.Sdk;
 using Mirelune.Sdk.Cache;
 
