@@ -26,6 +26,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
 
     private EngineRuntime? runtime;
     private readonly DesktopOptions options;
+    private Func<Texture>? pendingIcon;
     private readonly SceneRenderer renderer;
     private readonly Queue<Vector2> injectedClicks = new();
     private readonly HashSet<KeyboardKey> queuedKeys = [];
@@ -89,10 +90,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
             Volatile.Write(ref openWindows, 0);
             throw;
         }
-        if (this.options.Icon is { } icon)
-        {
-            WindowIcon.Set(icon);
-        }
+        pendingIcon = this.options.Icon;
         // Escape is the app's back key: it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(this.options.TargetFps);
@@ -329,6 +327,11 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         Raylib.EndDrawing();
         drawing = false;
         renderer.Sweep(frame);
+        if (pendingIcon is { } makeIcon)
+        {
+            pendingIcon = null;
+            OutsideCode.Run(() => WindowIcon.Set(makeIcon()), "Making the window's icon failed");
+        }
     }
 
     /// <summary>

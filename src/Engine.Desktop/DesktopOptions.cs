@@ -12,8 +12,11 @@ public sealed record DesktopOptions
     /// <summary>The window's title: the program's name unless the host names it.</summary>
     public string Title { get; init; } = AppPaths.DefaultAppName;
 
-    /// <summary>The picture the window shows as its icon, scaled to every size from 16 to 256 pixels; null leaves the system's.</summary>
-    public Graphics.Texture? Icon { get; init; }
+    /// <summary>
+    /// Makes the picture the window shows as its icon, scaled to every size from 16 to 256 pixels;
+    /// called once the first frame is on screen, so the icon costs the start nothing. Null leaves the system's.
+    /// </summary>
+    public Func<Graphics.Texture>? Icon { get; init; }
 
     /// <summary>Frames per second the loop holds to; 0 holds to none.</summary>
     public int TargetFps { get; init; } = 60;

@@ -74,7 +74,7 @@ internal static class Program
 
             exitCode = options.Headless
                 ? new FrameLoop(Start(), new HeadlessDriver(), options.RunFor, script, options.ScreenshotFile).Run()
-                : DesktopHost.Run(Start, options, script, new DesktopOptions { Title = AppName, Icon = Scene.AppLogo.Draw() }, afterFirstFrame: () => server?.Serve());
+                : DesktopHost.Run(Start, options, script, new DesktopOptions { Title = AppName, Icon = () => Scene.AppLogo.Draw() }, afterFirstFrame: () => server?.Serve());
         }
         finally
         {
