@@ -35,8 +35,9 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
 
     private bool quitAsked;
     private readonly Stopwatch wall = Stopwatch.StartNew();
-    private readonly RestTrim rest = new();
+    private readonly RestTrim rest;
     private double lastDrawnAt;
+    private bool rested;
     private readonly Timer alarm = new(static _ => WindowWake.Wake());
     private bool drawing;
     private bool inactive;
@@ -109,6 +110,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         WindowLoss.Watch();
         DepthBuffer.Bind();
         renderer = new SceneRenderer(this.options.IdleFramesBeforeUnload);
+        rest = new RestTrim(this.options.SecondsBeforeRest);
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer.Measure.SetScale(Scale.Scale, SceneRenderer.MinTextPixels * ContentScale);
     }
@@ -247,6 +249,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         }
         renderer.Draw(Runtime, Scale, frame);
         lastDrawnAt = wall.Elapsed.TotalSeconds;
+        rested = false;
         ShowCursor(Runtime.Hover.OverClickable ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
@@ -344,7 +347,13 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         var shown = Runtime;
         var pace = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0;
         var ahead = Math.Min(Math.Max(shown.NextFrameDue() - shown.Clock.Time, pace), options.LongestSleep);
-        rest.Resting(wall.Elapsed.TotalSeconds, lastDrawnAt);
+        var now = wall.Elapsed.TotalSeconds;
+        if (!rested && now - lastDrawnAt >= options.SecondsBeforeRest)
+        {
+            rested = true;
+            renderer.Rest(frame);
+        }
+        rest.Resting(now, lastDrawnAt);
         var start = wall.Elapsed.TotalSeconds;
         var wait = ahead - (start - frameBegan);
         if (wait <= 0.0005)

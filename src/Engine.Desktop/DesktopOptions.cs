@@ -49,4 +49,10 @@ public sealed record DesktopOptions
 
     /// <summary>GPU copies of textures (and meshes) not drawn for this many frames are unloaded.</summary>
     public int IdleFramesBeforeUnload { get; init; } = 300;
+
+    /// <summary>
+    /// Seconds without a drawn frame after which the window counts as at rest: the pictures the last
+    /// frame did not draw leave the GPU, and memory is given back (see <see cref="RestTrim"/>).
+    /// </summary>
+    public double SecondsBeforeRest { get; init; } = 3;
 }

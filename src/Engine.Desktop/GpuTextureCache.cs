@@ -11,11 +11,20 @@ namespace Mirelune.Engine.Desktop;
 /// GPU copies of the engine's textures. A texture is uploaded the first time it is drawn, again
 /// whenever its <see cref="Texture.Version"/> moves (in place when the size is the same), and
 /// unloaded once it is released or has not been drawn for a while, so GPU memory stays bounded by
-/// what the last few seconds showed. GPU rows run top-down, as raylib expects.
+/// what the last few seconds showed. GPU rows run top-down, as raylib expects. Pixels that can be
+/// made again are dropped from the texture once uploaded (see <see cref="Texture.SetPixelSource"/>);
+/// when such a texture is wanted again after its copy was unloaded, a small one is made again at
+/// once and a large one on a pool thread, drawing nothing until it is there.
 /// </summary>
 internal sealed class GpuTextureCache : IDisposable
 {
     private readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Textures up to this many pixels (a skin) are made again in the frame that wants them.</summary>
+    public const int RestoreAtOncePixels = 128 * 128;
+
+    /// <summary>The staging buffer is kept between frames up to this size; a larger one only while uploads go on.</summary>
+    private const int KeptStagingBytes = 256 * 1024;
+
     private readonly int idleFrames;
     private byte[] staging = [];
 
@@ -65,12 +74,29 @@ internal sealed class GpuTextureCache : IDisposable
     }
 
     /// <summary>Unloads copies of released textures and of those not drawn for the idle span.</summary>
-    public void Sweep(long frame)
+    public void Sweep(long frame) => UnloadNotDrawnSince(frame - idleFrames);
+
+    /// <summary>
+    /// At rest: unloads every copy the last drawn frame did not draw (a hidden screen's pictures;
+    /// they are uploaded again, from pixels made again where they were dropped, when it shows),
+    /// and gives back a large staging buffer.
+    /// </summary>
+    public void Rest(long lastDrawnFrame)
+    {
+        UnloadNotDrawnSince(lastDrawnFrame);
+        if (staging.Length > KeptStagingBytes)
+        {
+            staging = [];
+        }
+    }
+
+    /// <summary>Unloads copies of released textures and of those last drawn before frame <paramref name="since"/>.</summary>
+    private void UnloadNotDrawnSince(long since)
     {
         List<Texture>? stale = null;
         foreach (var (texture, entry) in entries)
         {
-            if (!texture.IsAlive || frame - entry.LastUsedFrame > idleFrames)
+            if (!texture.IsAlive || entry.LastUsedFrame < since)
             {
                 (stale ??= []).Add(texture);
             }
@@ -96,6 +122,12 @@ internal sealed class GpuTextureCache : IDisposable
 
     private Entry? Upload(Texture texture)
     {
+        if (!texture.HasPixels && texture.Width * texture.Height > RestoreAtOncePixels && texture.RestoreInBackground())
+        {
+            return null;
+        }
+        // The version the staged pixels are of, read first: a change on another thread meanwhile uploads again.
+        var version = texture.Version;
         var gpu = UploadPixels(texture);
         if (gpu.Id == 0)
         {
@@ -105,7 +137,7 @@ internal sealed class GpuTextureCache : IDisposable
         var entry = new Entry
         {
             Gpu = gpu,
-            Version = texture.Version,
+            Version = version,
             Width = texture.Width,
             Height = texture.Height,
             Filter = texture.FilterMode,
@@ -113,6 +145,7 @@ internal sealed class GpuTextureCache : IDisposable
         };
         ApplyFilter(ref entry.Gpu, texture.FilterMode);
         Raylib.SetTextureWrap(entry.Gpu, ToRaylib(texture.WrapMode));
+        texture.DropPixels(entry.Version);
         return entry;
     }
 
@@ -122,6 +155,7 @@ internal sealed class GpuTextureCache : IDisposable
         {
             return false;
         }
+        var version = texture.Version;
         var rgba = StageTopDown(texture);
         unsafe
         {
@@ -134,8 +168,9 @@ internal sealed class GpuTextureCache : IDisposable
         {
             Raylib.GenTextureMipmaps(ref entry.Gpu);
         }
-        entry.Version = texture.Version;
+        entry.Version = version;
         UploadCount++;
+        texture.DropPixels(entry.Version);
         return true;
     }
 
@@ -170,7 +205,7 @@ internal sealed class GpuTextureCache : IDisposable
         {
             staging = new byte[size];
         }
-        var pixels = texture.Pixels;
+        var pixels = texture.ReadPixels;
         if (Unsafe.SizeOf<Color32>() == 4)
         {
             var bytes = MemoryMarshal.AsBytes(pixels);

@@ -13,10 +13,8 @@ namespace Mirelune.Engine.Desktop;
 /// to the system runs, and the C heap is trimmed: a pause of some milliseconds while nothing moves
 /// on screen, at most every few seconds.
 /// </summary>
-internal sealed partial class RestTrim
+internal sealed partial class RestTrim(double restSeconds)
 {
-    /// <summary>Seconds without a drawn frame before the window counts as at rest.</summary>
-    public const double RestSeconds = 3;
 
     /// <summary>Managed allocations since the last trim that make another one worth its pause.</summary>
     public const long WorthBytes = 8 * 1024 * 1024;
@@ -33,7 +31,7 @@ internal sealed partial class RestTrim
     /// <summary>Called while the window sleeps: the time now and that of its last drawn frame, in seconds.</summary>
     public void Resting(double now, double lastDrawnAt)
     {
-        if (now - lastDrawnAt < RestSeconds || now - lastTrimAt < MinSecondsApart
+        if (now - lastDrawnAt < restSeconds || now - lastTrimAt < MinSecondsApart
             || GC.GetTotalAllocatedBytes() - allocatedAtTrim < WorthBytes)
         {
             return;

@@ -173,6 +173,9 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Once the window is at rest: what the last drawn frame did not draw leaves the GPU.</summary>
+    public void Rest(long lastDrawnFrame) => textures.Rest(lastDrawnFrame);
+
     public void Dispose()
     {
         models?.Dispose();

@@ -47,6 +47,8 @@ public sealed class ResourceLibrary
                 return null;
             }
             texture.Name = Path.GetFileName(path);
+            // Shipped files do not change: once on the GPU the pixels can go and be read again.
+            texture.SetPixelSource(() => Texture.TryDecode(File.ReadAllBytes(file), out _));
             return texture;
         }
         return null;

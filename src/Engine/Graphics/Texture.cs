@@ -1,3 +1,4 @@
+using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Timing;
 
 namespace Mirelune.Engine.Graphics;
@@ -5,10 +6,16 @@ namespace Mirelune.Engine.Graphics;
 /// <summary>
 /// An image with readable pixels. Rows are stored and addressed from the bottom edge (row 0 at the
 /// bottom); the GPU copy is made by the host on first use and again whenever <see cref="Version"/> moves.
+/// A texture that knows how to make its pixels again (<see cref="SetPixelSource"/>, a file or the
+/// bytes it was decoded from) lets the host drop them once they are on the GPU: they are made
+/// again, on the thread that asks, the next time anything reads them or the GPU copy is gone.
 /// </summary>
 public class Texture
 {
-    private Color32[] pixels;
+    private readonly Lock gate = new();
+    private Color32[]? pixels;
+    private Func<Texture?>? source;
+    private int restoring;
 
     public Texture(int width, int height)
     {
@@ -37,24 +44,89 @@ public class Texture
     /// <summary>False once released; a released texture draws nothing.</summary>
     public bool IsAlive { get; private set; } = true;
 
+    /// <summary>False while the pixels were dropped after their upload and not yet made again.</summary>
+    public bool HasPixels => Volatile.Read(ref pixels) is not null;
+
+    /// <summary>Whether the host may drop the pixels once they are on the GPU.</summary>
+    public bool CanDropPixels => Volatile.Read(ref source) is not null;
+
     /// <summary>Pixel at column x, row y counted from the bottom.</summary>
     public Color32 GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
-        return pixels[y * Width + x];
+        return Present()[y * Width + x];
     }
 
     public void SetPixel(int x, int y, Color32 color)
     {
+        var own = Owned();
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
-            pixels[y * Width + x] = color;
+            own[y * Width + x] = color;
         }
     }
 
-    /// <summary>All pixels, bottom row first. Call <see cref="Apply"/> after changing them.</summary>
-    public Span<Color32> Pixels => pixels;
+    /// <summary>All pixels, bottom row first, to change. Call <see cref="Apply"/> after changing them.</summary>
+    public Span<Color32> Pixels => Owned();
+
+    /// <summary>All pixels, bottom row first, to read (made again first when they were dropped).</summary>
+    public ReadOnlySpan<Color32> ReadPixels => Present();
+
+    /// <summary>
+    /// Says how to make these same pixels again (decoding the file or bytes they came from), so the
+    /// host need not keep them once they are on the GPU. Any later change of the pixels forgets it.
+    /// </summary>
+    public void SetPixelSource(Func<Texture?> decodeAgain)
+    {
+        ArgumentNullException.ThrowIfNull(decodeAgain);
+        Volatile.Write(ref source, decodeAgain);
+    }
+
+    /// <summary>
+    /// Drops the pixels when they can be made again and are still those of <paramref name="uploadedVersion"/>
+    /// (the host's GPU copy); true when they were dropped.
+    /// </summary>
+    public bool DropPixels(int uploadedVersion)
+    {
+        lock (gate)
+        {
+            if (source is null || pixels is null || Version != uploadedVersion)
+            {
+                return false;
+            }
+            pixels = null;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Makes dropped pixels again on a pool thread and asks for a redraw once they are there, so the
+    /// frame that wants them again waits for no file; true while that is under way.
+    /// </summary>
+    public bool RestoreInBackground()
+    {
+        if (HasPixels)
+        {
+            return false;
+        }
+        if (Interlocked.Exchange(ref restoring, 1) == 0)
+        {
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    Present();
+                }
+                finally
+                {
+                    Volatile.Write(ref restoring, 0);
+                    FrameRequests.Current?.Redraw();
+                }
+            });
+        }
+        return true;
+    }
 
     /// <summary>Marks the pixels as changed.</summary>
     public void Apply() => Changed();
@@ -70,12 +142,12 @@ public class Texture
         {
             return false;
         }
-        ReplaceWith(decoded.Width, decoded.Height, decoded.pixels);
+        ReplaceWith(decoded.Width, decoded.Height, decoded.Present());
         return true;
     }
 
     /// <summary>Takes the size and pixels of <paramref name="decoded"/>, which must not be used afterwards: a placeholder becomes the picture it stood for.</summary>
-    public void TakePixelsOf(Texture decoded) => ReplaceWith(decoded.Width, decoded.Height, decoded.pixels);
+    public void TakePixelsOf(Texture decoded) => ReplaceWith(decoded.Width, decoded.Height, decoded.Present());
 
     public void Release()
     {
@@ -95,6 +167,7 @@ public class Texture
     /// <summary>The pixels as RGBA bytes, top row first, as image files and GPUs expect them.</summary>
     public byte[] ToTopDownRgba()
     {
+        var all = Present();
         var rgba = new byte[Width * Height * 4];
         for (var row = 0; row < Height; row++)
         {
@@ -102,7 +175,7 @@ public class Texture
             var target = row * Width * 4;
             for (var x = 0; x < Width; x++)
             {
-                var p = pixels[source + x];
+                var p = all[source + x];
                 rgba[target++] = p.R;
                 rgba[target++] = p.G;
                 rgba[target++] = p.B;
@@ -119,17 +192,73 @@ public class Texture
         {
             throw new ArgumentException("Not enough bytes for the image size.", nameof(rgba));
         }
-        var target = width == Width && height == Height ? pixels : new Color32[width * height];
+        var target = width == Width && height == Height && HasPixels ? Owned() : new Color32[width * height];
         CopyTopDown(rgba, width, height, target);
         ReplaceWith(width, height, target);
     }
 
     private void ReplaceWith(int width, int height, Color32[] newPixels)
     {
-        Width = width;
-        Height = height;
-        pixels = newPixels;
+        lock (gate)
+        {
+            Width = width;
+            Height = height;
+            pixels = newPixels;
+            source = null;
+        }
         Changed();
+    }
+
+    /// <summary>The pixels, made again from their source when they were dropped.</summary>
+    private Color32[] Present()
+    {
+        if (Volatile.Read(ref pixels) is { } present)
+        {
+            return present;
+        }
+        lock (gate)
+        {
+            if (pixels is null)
+            {
+                var again = MakeAgain(source);
+                if (again is not null && again.Width == Width && again.Height == Height && again.Present() is { } made)
+                {
+                    pixels = made;
+                }
+                else
+                {
+                    // The file went or changed since: the picture is shown blank rather than wrong.
+                    Log.Warning($"Texture '{Name}' could not be made again from its source; it is blank now.");
+                    pixels = new Color32[Width * Height];
+                    source = null;
+                }
+            }
+            return pixels;
+        }
+    }
+
+    private Texture? MakeAgain(Func<Texture?>? decodeAgain)
+    {
+        try
+        {
+            return decodeAgain?.Invoke();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Texture '{Name}' could not be read again: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The pixels, about to be changed by the caller: they no longer match any source.</summary>
+    private Color32[] Owned()
+    {
+        var own = Present();
+        if (Volatile.Read(ref source) is not null)
+        {
+            Volatile.Write(ref source, null);
+        }
+        return own;
     }
 
     // What is drawn from this texture changes: the runtime at work here draws its next frame.

@@ -232,6 +232,10 @@ public sealed class HttpService : IDisposable
             if (kind == HttpBodyKind.Texture)
             {
                 var texture = Texture.TryDecode(bytes, budget.Decode, out var decodeError);
+                // The encoded bytes are kept instead of the pixels once these are on the GPU: a few
+                // kilobytes for a skin instead of its pixels, decoded again when read.
+                var options = budget.Decode;
+                texture?.SetPixelSource(() => Texture.TryDecode(bytes, options, out _));
                 return texture is null
                     ? new Outcome(HttpRequestResult.DataProcessingError, status, $"Could not decode the image: {decodeError}", bytes, null)
                     : new Outcome(HttpRequestResult.Success, status, null, bytes, texture);

@@ -70,7 +70,8 @@ public static class SkinFile
         {
             return Fail(problem, $"{width}x{height}");
         }
-        var skin = Texture.TryDecode(data, new ImageDecodeOptions { MaxWidth = 64, MaxHeight = 64 }, out var error);
+        var options = new ImageDecodeOptions { MaxWidth = 64, MaxHeight = 64 };
+        var skin = Texture.TryDecode(data, options, out var error);
         if (skin is null)
         {
             return Fail(NotPngMessage, error);
@@ -80,6 +81,8 @@ public static class SkinFile
             return Fail(NotPngMessage, $"the header says {width}x{height}, the pixels are {skin.Width}x{skin.Height}");
         }
         skin.Name = name;
+        // The file's bytes, smaller than its pixels, stand for them once they are on the GPU.
+        skin.SetPixelSource(() => Texture.TryDecode(data, options, out _));
         return new Result(skin, null, null);
     }
 

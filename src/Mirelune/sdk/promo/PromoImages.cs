@@ -38,7 +38,7 @@ internal static class PromoImages
             Log.Warning($"The promotion picture '{path}' is not shown: {refusal}.");
             return texture;
         }
-        _ = DecodeAsync(path, bytes, options, budgets.PromoImageDecodeTime, texture, mainThread);
+        _ = DecodeAsync(path, bytes, options, budgets, texture, mainThread);
         return texture;
     }
 
@@ -58,8 +58,9 @@ internal static class PromoImages
             : null;
     }
 
-    private static async Task DecodeAsync(string path, byte[] bytes, ImageDecodeOptions options, TimeSpan budget, Texture placeholder, MainThreadQueue mainThread)
+    private static async Task DecodeAsync(string path, byte[] bytes, ImageDecodeOptions options, AppBudgets budgets, Texture placeholder, MainThreadQueue mainThread)
     {
+        var budget = budgets.PromoImageDecodeTime;
         await Decoders.WaitAsync().ConfigureAwait(false);
         Texture? decoded;
         string? error;
@@ -87,6 +88,11 @@ internal static class PromoImages
             else
             {
                 placeholder.TakePixelsOf(decoded);
+                // Cached media files are never rewritten: the picture is decoded from its file again
+                // when it is wanted after its pixels left memory.
+                placeholder.SetPixelSource(() => FolderFiles.TryReadAll(path, budgets.PromoImageBytes, out var again, out _)
+                    ? Texture.TryDecode(again, options, out _)
+                    : null);
             }
         });
     }
