@@ -54,12 +54,15 @@ public sealed class EngineRuntime : IDisposable
     }
 
     // A run killed in the middle of a write left its temporary file; the file it was replacing
-    // is whole, and the temporary one is never read.
+    // is whole, and the temporary one is never read. A download into such a temporary name (the
+    // promotion media cache's) leaves its part and validators beside it, which go too.
+    private static readonly string[] DownloadLeftovers = [FileTransfer.PartSuffix, FileValidators.SidecarSuffix];
+
     private static void RemoveUnfinishedWrites(AppPaths paths)
     {
         foreach (var folder in new[] { paths.DataFolder, Path.GetDirectoryName(paths.PreferencesFile)! }.Distinct(StringComparer.Ordinal))
         {
-            if (AtomicFile.RemoveStale(folder) is var removed and > 0)
+            if (AtomicFile.RemoveStale(folder, alsoEndingIn: DownloadLeftovers) is var removed and > 0)
             {
                 Log.Info($"Removed {removed} unfinished write{(removed == 1 ? "" : "s")} from '{folder}'.");
             }

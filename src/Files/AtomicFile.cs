@@ -77,17 +77,20 @@ public static class AtomicFile
     /// Removes the temporary files of writes that never finished from <paramref name="folder"/>
     /// (and its subfolders when <paramref name="recursive"/>), and nothing else. In a folder that
     /// other processes write to at the same time, <paramref name="olderThan"/> keeps their writes
-    /// under way. Returns how many were removed; a folder that cannot be read removes none.
+    /// under way. <paramref name="alsoEndingIn"/> names the endings of files made beside such a
+    /// temporary name (a download's part into it), which go with it. Returns how many were
+    /// removed; a folder that cannot be read removes none.
     /// </summary>
-    public static int RemoveStale(string folder, bool recursive = false, TimeSpan? olderThan = null)
+    public static int RemoveStale(string folder, bool recursive = false, TimeSpan? olderThan = null, IReadOnlyCollection<string>? alsoEndingIn = null)
     {
         var removed = 0;
         try
         {
             var options = new EnumerationOptions { RecurseSubdirectories = recursive, IgnoreInaccessible = true, AttributesToSkip = 0 };
-            foreach (var file in Directory.EnumerateFiles(folder, "*" + TemporarySuffix, options))
+            var pattern = alsoEndingIn is { Count: > 0 } ? "*" + TemporarySuffix + "*" : "*" + TemporarySuffix;
+            foreach (var file in Directory.EnumerateFiles(folder, pattern, options))
             {
-                if (olderThan is { } age && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < age)
+                if (!IsLeftOver(file, alsoEndingIn) || (olderThan is { } age && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < age))
                 {
                     continue;
                 }
@@ -103,6 +106,10 @@ public static class AtomicFile
         }
         return removed;
     }
+
+    private static bool IsLeftOver(string file, IReadOnlyCollection<string>? alsoEndingIn) =>
+        file.EndsWith(TemporarySuffix, StringComparison.Ordinal)
+        || (alsoEndingIn?.Any(ending => file.EndsWith(TemporarySuffix + ending, StringComparison.Ordinal)) ?? false);
 
     /// <summary>The temporary name a write of <paramref name="path"/> uses: unique, so two writers of one file never share it.</summary>
     internal static string TemporaryFor(string path) => $"{path}.{Guid.NewGuid().ToString("N")[..8]}{TemporarySuffix}";

@@ -31,7 +31,10 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     private KeptPart? kept;
     private FileValidators? storedVersion;
 
-    public string PartialPath => path + ".download";
+    /// <summary>What the body's part file adds to the name of the file it becomes.</summary>
+    public const string PartSuffix = ".download";
+
+    public string PartialPath => path + PartSuffix;
 
     /// <summary>Why the caller's check turned the body down, or null.</summary>
     public string? Refusal { get; private set; }

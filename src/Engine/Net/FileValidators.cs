@@ -22,8 +22,11 @@ public sealed record FileValidators(string? ETag, string? LastModified)
     private const string ETagField = "ETag: ";
     private const string LastModifiedField = "Last-Modified: ";
 
+    /// <summary>What the sidecar adds to the name of the file it describes.</summary>
+    public const string SidecarSuffix = ".validators";
+
     /// <summary>The sidecar that holds the validators of the file at <paramref name="path"/>.</summary>
-    public static string SidecarOf(string path) => path + ".validators";
+    public static string SidecarOf(string path) => path + SidecarSuffix;
 
     /// <summary>Removes the validators of a file that was replaced by other means, so it is never taken for that version again.</summary>
     public static void Forget(string path) => DeleteQuietly(SidecarOf(path));

@@ -89,12 +89,23 @@ public sealed class AtomicFileTests : IDisposable
         var config = Directory.CreateDirectory(Path.Combine(folder, "config")).FullName;
         File.WriteAllText(Path.Combine(data, "icon.png.0badf00d" + AtomicFile.TemporarySuffix), "torn");
         File.WriteAllText(Path.Combine(config, "preferences.json.0badf00d" + AtomicFile.TemporarySuffix), "torn");
+        // A download into a temporary name, killed: its part and its validators beside it.
+        var arriving = Path.Combine(data, "Fooclip1.mp4.fetched" + AtomicFile.TemporarySuffix);
+        File.WriteAllText(arriving + ".download", "half a video");
+        File.WriteAllText(arriving + ".validators", "ETag: \"1\"\n");
+        string[] kept = ["Fooclip1.mp4", "pack0.mcworld.download", "pack0.mcworld.validators", "a.writing.bak"];
+        foreach (var name in kept)
+        {
+            File.WriteAllText(Path.Combine(data, name), name);
+        }
         using var log = Log.Capture();
 
         using var runtime = new EngineRuntime(new AppPaths(data, Path.Combine(config, "preferences.json"), folder, Path.Combine(data, "AppData")));
 
         Assert.Empty(Temporaries());
-        Assert.Contains($"Removed 1 unfinished write from '{data}'.", log.Messages);
+        Assert.False(File.Exists(arriving + ".download") || File.Exists(arriving + ".validators"), "a killed download's part or validators were left");
+        Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(data, name)), name));
+        Assert.Contains($"Removed 3 unfinished writes from '{data}'.", log.Messages);
         Assert.Contains($"Removed 1 unfinished write from '{config}'.", log.Messages);
     }
 }
