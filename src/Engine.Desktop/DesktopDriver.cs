@@ -27,6 +27,7 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
     private EngineRuntime? runtime;
     private readonly DesktopOptions options;
     private Func<Texture>? pendingIcon;
+    private Task<byte[][]?>? makingIcon;
     private readonly SceneRenderer renderer;
     private readonly Queue<Vector2> injectedClicks = new();
     private readonly HashSet<KeyboardKey> queuedKeys = [];
@@ -201,6 +202,11 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         frameBegan = now;
         slept = 0;
 
+        if (makingIcon is { } icon && WindowIcon.TrySet(icon))
+        {
+            makingIcon = null;
+        }
+
         var before = Scale;
         Scale = UiScale.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var shown = Runtime;
@@ -332,8 +338,10 @@ public sealed class DesktopDriver : IFrameDriver, IDisposable
         renderer.Sweep(frame);
         if (pendingIcon is { } makeIcon)
         {
+            // The first frame is on screen: the icon is drawn and scaled off this thread and set
+            // once it is ready, so it neither delays that frame nor the next ones.
             pendingIcon = null;
-            OutsideCode.Run(() => WindowIcon.Set(makeIcon()), "Making the window's icon failed");
+            makingIcon = WindowIcon.MakeInBackground(makeIcon);
         }
     }
 

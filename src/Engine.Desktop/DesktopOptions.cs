@@ -14,7 +14,7 @@ public sealed record DesktopOptions
 
     /// <summary>
     /// Makes the picture the window shows as its icon, scaled to every size from 16 to 256 pixels;
-    /// called once the first frame is on screen, so the icon costs the start nothing. Null leaves the system's.
+    /// called on a worker thread once the first frame is on screen, so the icon costs the start nothing. Null leaves the system's.
     /// </summary>
     public Func<Graphics.Texture>? Icon { get; init; }
 
