@@ -41,7 +41,10 @@ internal sealed class ExpectedBody : IDisposable
     public static bool Fits(FileDownloadOptions options, long length, bool whole) =>
         options.ExpectedSize is not { } expected || (whole ? length == expected : length < expected);
 
-    /// <summary>Takes the next bytes of the body; throws <see cref="DamagedBodyException"/> when they pass the promised length.</summary>
+    /// <summary>Whether the promised hash is computed here (no recorded part hashes the body anyway); then <see cref="Hash"/> must see every byte.</summary>
+    public bool HashesItself => hash is not null;
+
+    /// <summary>Counts the next bytes of the body before they are written; throws <see cref="DamagedBodyException"/> when they pass the promised length.</summary>
     public void Take(ReadOnlySpan<byte> bytes)
     {
         written += bytes.Length;
@@ -49,8 +52,10 @@ internal sealed class ExpectedBody : IDisposable
         {
             throw new DamagedBodyException($"the size does not match: expected {expected:N0} bytes, the host sent more");
         }
-        hash?.AppendData(bytes);
     }
+
+    /// <summary>Hashes the next bytes of the body, in order, once <see cref="Take"/> let them through.</summary>
+    public void Hash(ReadOnlySpan<byte> bytes) => hash?.AppendData(bytes);
 
     /// <summary>Why the whole body is not the promised one (with the expected and actual SHA-256), or null when it is.</summary>
     public string? Refusal()

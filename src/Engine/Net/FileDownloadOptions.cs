@@ -11,6 +11,14 @@ public sealed record FileDownloadOptions
     public Func<string, string?>? CheckBody { get; init; }
 
     /// <summary>
+    /// Makes the check of a body that arrives whole from its first byte: it sees every byte as it
+    /// is written, off the main thread, and then checks the finished file in place of
+    /// <see cref="CheckBody"/>, without reading again what it already saw. A resumed body and a
+    /// stored file are still checked by <see cref="CheckBody"/>.
+    /// </summary>
+    public Func<IStreamedBodyCheck>? StreamedCheck { get; init; }
+
+    /// <summary>
     /// The SHA-256 of the whole file (32 bytes), when the caller knows it. It is computed while the
     /// body is written, over the kept part of a resumed transfer too, and a body that differs is
     /// refused as damaged.

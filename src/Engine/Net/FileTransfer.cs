@@ -99,7 +99,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     public bool Takes(long status) => status < 400 || (status == (long)HttpStatusCode.RequestedRangeNotSatisfiable && ResumedFrom > 0);
 
     /// <summary>Writes the body, checks it and puts it in place; or says the exchange must start again without a range.</summary>
-    public async Task<FileReceipt> ReceiveAsync(HttpResponseMessage response, HttpRequest request, Func<Stream, Task> copyBody, CancellationToken ct)
+    public async Task<FileReceipt> ReceiveAsync(HttpResponseMessage response, HttpRequest request, Func<BodySink, Task> copyBody, CancellationToken ct)
     {
         var status = response.StatusCode;
         if (status == HttpStatusCode.NotModified)
@@ -156,6 +156,9 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
 
         var version = answered ?? part?.Version;
         using var expected = new ExpectedBody(options, part is null ? null : part.CurrentHash, append ? ResumedFrom : 0);
+        // A body that arrives whole from its first byte can be checked as it streams; a resumed one
+        // is checked from the finished file.
+        var streamed = append ? null : options.StreamedCheck?.Invoke();
         var declared = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength + (append ? ResumedFrom : 0));
         if (declared is { } whole && expected.RefusesDeclared(whole) is { } wrongSize)
         {
@@ -171,8 +174,20 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
                 ? new FileStream(PartialPath, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan)
                 : CreatePart(response.Content.Headers.ContentLength))
             {
-                Stream sink = expected.Checks ? new CheckedWriteStream(file, expected) : file;
-                await copyBody(part is null ? sink : new KeptPartStream(sink, part)).ConfigureAwait(false);
+                List<ChunkStep> watchers = [];
+                if (part is not null)
+                {
+                    watchers.Add(part.Wrote);
+                }
+                if (expected.HashesItself)
+                {
+                    watchers.Add(expected.Hash);
+                }
+                if (streamed is not null)
+                {
+                    watchers.Add(streamed.Take);
+                }
+                await copyBody(new BodySink(expected.Checks ? expected.Take : null, file.Write, watchers)).ConfigureAwait(false);
                 await file.FlushAsync(ct).ConfigureAwait(false);
                 if (range?.Length is { } total && file.Length is var came && came != total)
                 {
@@ -207,7 +222,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         {
             return Refuse(damage, damaged: true);
         }
-        if (options.CheckBody?.Invoke(PartialPath) is { } refusal)
+        if ((streamed is not null ? streamed.Refusal(PartialPath) : options.CheckBody?.Invoke(PartialPath)) is { } refusal)
         {
             return Refuse(refusal, damaged: false);
         }
@@ -223,7 +238,8 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
             throw;
         }
         FileValidators.Forget(PartialPath);
-        version?.TryWrite(path, options.CheckBody is null ? "" : CheckedLine);
+        FileValidators.Forget(PartialPath);
+        version?.TryWrite(path, options.CheckBody is null && streamed is null ? "" : CheckedLine);
         return new FileReceipt(HttpRequestResult.Success, null);
     }
 

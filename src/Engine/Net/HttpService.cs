@@ -23,6 +23,10 @@ public sealed class HttpService : IDisposable
     // How much of an error answer to a file request is kept, to be quoted.
     private const int QuotedErrorBytes = 64 * 1024;
 
+    // Chunks of a file download in flight at once: one being read, the others written or
+    // watched; enough that a step that stalls for a moment does not stall the socket.
+    private const int FileBuffers = 8;
+
     // How often a file download looks at the free space again.
     private const long FreeSpaceCheckBytes = 8 * 1024 * 1024;
 
@@ -201,7 +205,7 @@ public sealed class HttpService : IDisposable
                 var receipt = await transfer.ReceiveAsync(
                     response,
                     request,
-                    async file =>
+                    async sink =>
                     {
                         // Looked at once the file exists, so a folder that refuses writes says so first.
                         // What the part took on disk already counts as written.
@@ -211,7 +215,7 @@ public sealed class HttpService : IDisposable
                         {
                             throw new BudgetExceededException(full, outOfSpace: true);
                         }
-                        await CopyToFileAsync(body, file, request, watch, maxBytes, space, reserved).ConfigureAwait(false);
+                        await CopyToFileAsync(body, sink, request, watch, maxBytes, space, reserved).ConfigureAwait(false);
                     },
                     watch.Token).ConfigureAwait(false);
                 return receipt.Restart
@@ -312,48 +316,80 @@ public sealed class HttpService : IDisposable
 
     /// <summary>
     /// Copies a body to a file, cutting it off as soon as it passes <paramref name="maxBytes"/> or
-    /// the free space, in two buffers: while one chunk is written (and hashed, by a checking
-    /// stream) on a pool thread, the next is read from the connection, so the disk and the hash
-    /// never hold the socket up. Writes stay one at a time and in order.
+    /// the free space, through <paramref name="sink"/>'s steps. The reading thread only reads and
+    /// admits; writing and each watcher (the hashes, a streamed check) run on the pool, each
+    /// one chunk at a time and in order, while the next chunks are read: the body moves at the
+    /// pace of the slowest step instead of their sum, and the disk and the hash never hold the
+    /// socket up. A watcher sees a chunk only once it is written.
     /// </summary>
-    private static async Task CopyToFileAsync(Stream from, Stream to, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space, long reserved)
+    private static async Task CopyToFileAsync(Stream from, BodySink sink, HttpRequest request, TransferWatch watch, long maxBytes, FreeSpace? space, long reserved)
     {
-        byte[][] buffers = [ArrayPool<byte>.Shared.Rent(FileTransfer.ReceiveBuffer), ArrayPool<byte>.Shared.Rent(FileTransfer.ReceiveBuffer)];
-        var writing = Task.CompletedTask;
+        var buffers = new byte[FileBuffers][];
+        // When every step is done with the chunk each buffer holds, so it may be read into again.
+        var done = new Task[FileBuffers];
+        Array.Fill(done, Task.CompletedTask);
+        var written = Task.CompletedTask;
+        var watched = new Task[sink.Watchers.Count];
+        Array.Fill(watched, Task.CompletedTask);
         try
         {
             long total = 0;
             long nextSpaceCheck = FreeSpaceCheckBytes;
-            for (var current = 0; ; current ^= 1)
+            for (var slot = 0; ; slot = (slot + 1) % FileBuffers)
             {
-                var buffer = buffers[current];
+                // A failed write or watcher is thrown here, at the latest a few chunks after it failed.
+                await done[slot].ConfigureAwait(false);
+                var buffer = buffers[slot] ??= ArrayPool<byte>.Shared.Rent(FileTransfer.ReceiveBuffer);
                 var read = await from.ReadAsync(buffer, watch.Token).ConfigureAwait(false);
-                // The chunk before must be on disk before this one follows it, and before the end.
-                await writing.ConfigureAwait(false);
                 if (read == 0)
                 {
-                    return;
+                    break;
                 }
                 total = Count(total, read, watch, maxBytes, space, reserved, ref nextSpaceCheck);
-                writing = Task.Run(() => to.Write(buffer, 0, read));
+                sink.Admit?.Invoke(buffer.AsSpan(0, read));
+                written = Step(written, null, sink.Write, buffer, read);
+                for (var i = 0; i < watched.Length; i++)
+                {
+                    watched[i] = Step(watched[i], written, sink.Watchers[i], buffer, read);
+                }
+                done[slot] = watched.Length == 0 ? written : Task.WhenAll(watched);
                 request.ReportReceived(total);
             }
+            // The body ends once every chunk is through every step.
+            await Task.WhenAll(done).ConfigureAwait(false);
         }
         finally
         {
-            // A buffer goes back to the pool only once no write uses it.
+            // A buffer goes back to the pool only once no step uses it.
             try
             {
-                await writing.ConfigureAwait(false);
+                await Task.WhenAll(done).ConfigureAwait(false);
             }
-            catch (Exception) when (!writing.IsCompletedSuccessfully)
+            catch (Exception)
             {
                 // Already thrown above, or the copy failed for another reason first.
             }
-            ArrayPool<byte>.Shared.Return(buffers[0]);
-            ArrayPool<byte>.Shared.Return(buffers[1]);
+            foreach (var buffer in buffers)
+            {
+                if (buffer is not null)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
         }
     }
+
+    /// <summary>One chunk's turn in one step: after the step's chunk before, and after the chunk is written when <paramref name="written"/> is given.</summary>
+    private static Task Step(Task before, Task? written, ChunkStep step, byte[] buffer, int count) =>
+        Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            if (written is not null)
+            {
+                await written.ConfigureAwait(false);
+            }
+            step(buffer.AsSpan(0, count));
+        });
 
     /// <summary>Adds a chunk to the total and checks the size budget and, every few megabytes, the free space.</summary>
     private static long Count(long total, int read, TransferWatch watch, long maxBytes, FreeSpace? space, long reserved, ref long nextSpaceCheck)

@@ -220,6 +220,51 @@ public sealed class FileTransferTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.Equal(damaged, log.ContainsStart($"The stored '{path}' does not pass its check (it does not start as a zip)", LogLevel.Warning));
     }
 
+    /// <summary>
+    /// A body fetched from its first byte is checked as it streams, every byte once and in order,
+    /// and that check decides in place of the file check; the rest of a cut transfer is checked
+    /// from the finished file, which holds bytes the streamed check never saw.
+    /// </summary>
+    [Fact]
+    public async Task A_whole_body_is_checked_as_it_streams_and_a_resumed_one_from_the_file()
+    {
+        var (body, _, _) = await HostCopyAsync();
+        var streamed = new List<Seen>();
+        var fileChecks = 0;
+        var options = new FileDownloadOptions
+        {
+            CheckBody = p => { fileChecks++; return File.ReadAllBytes(p).AsSpan().SequenceEqual(body) ? null : "not the host's body"; },
+            StreamedCheck = () =>
+            {
+                var seen = new Seen();
+                streamed.Add(seen);
+                return seen;
+            },
+        };
+
+        Assert.Equal(HttpRequestResult.ConnectionError, Fetch(Zip + "?_cut=120000", options).Result);
+        var resumed = Fetch(Zip, options);
+        Assert.True(resumed.Succeeded, resumed.Error);
+        Assert.True(resumed.ResumedFrom > 0);
+        Assert.Equal(1, fileChecks);
+        File.Delete(path);
+        File.Delete(FileValidators.SidecarOf(path));
+        var whole = Fetch(Zip, options);
+
+        Assert.True(whole.Succeeded, whole.Error);
+        Assert.Equal(1, fileChecks);
+        Assert.Equal(2, streamed.Count);
+        Assert.Equal(body, streamed[1].Bytes.ToArray());
+        Assert.Equal(path + ".download", streamed[1].CheckedPath);
+        Assert.Null(streamed[0].CheckedPath);
+        Assert.Equal(body, File.ReadAllBytes(path));
+        File.WriteAllText(path, "the good copy");
+        File.Delete(FileValidators.SidecarOf(path));
+        Assert.Equal("not wanted", Fetch(Zip, options with { StreamedCheck = () => new Seen { Verdict = "not wanted" } }).Refusal);
+        Assert.Equal("the good copy", File.ReadAllText(path));
+        Assert.Equal(["pack.zip"], Folder());
+    }
+
     [Fact]
     public void A_body_the_check_refuses_keeps_the_earlier_file_and_leaves_no_part()
     {
@@ -231,5 +276,23 @@ public sealed class FileTransferTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.Equal("not wanted", request.Refusal);
         Assert.Equal("the good copy", File.ReadAllText(path));
         Assert.Equal(["pack.zip"], Folder());
+    }
+
+    /// <summary>A streamed check that keeps what it was shown.</summary>
+    private sealed class Seen : IStreamedBodyCheck
+    {
+        public MemoryStream Bytes { get; } = new();
+
+        public string? CheckedPath { get; private set; }
+
+        public string? Verdict { get; init; }
+
+        public void Take(ReadOnlySpan<byte> bytes) => Bytes.Write(bytes);
+
+        public string? Refusal(string path)
+        {
+            CheckedPath = path;
+            return Verdict;
+        }
     }
 }

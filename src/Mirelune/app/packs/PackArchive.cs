@@ -21,8 +21,12 @@ internal static class PackArchive
     private const int LocalLength = 30;
     private const int ReadBuffer = 1024 * 1024;
 
-    /// <summary>Why the file at <paramref name="path"/> is not a whole, readable zip archive within <paramref name="budgets"/>, or null when it is one.</summary>
-    public static string? Refusal(string path, AppBudgets budgets)
+    /// <summary>
+    /// Why the file at <paramref name="path"/> is not a whole, readable zip archive within
+    /// <paramref name="budgets"/>, or null when it is one. The stored entries whose bytes
+    /// <paramref name="streamed"/> summed while the file was written are not read again.
+    /// </summary>
+    public static string? Refusal(string path, AppBudgets budgets, StreamedZipEntries? streamed = null)
     {
         try
         {
@@ -41,7 +45,7 @@ internal static class PackArchive
             }
             // The directory is read apart from the entries' bytes, so each keeps its own position.
             using var directory = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
-            return CheckEntries(file, directory, count, offset, size, budgets);
+            return CheckEntries(file, directory, count, offset, size, budgets, streamed);
         }
         catch (InvalidDataException ex)
         {
@@ -53,7 +57,7 @@ internal static class PackArchive
         }
     }
 
-    private static string? CheckEntries(FileStream file, FileStream directory, long count, long directoryAt, long directorySize, AppBudgets budgets)
+    private static string? CheckEntries(FileStream file, FileStream directory, long count, long directoryAt, long directorySize, AppBudgets budgets, StreamedZipEntries? streamed)
     {
         var clock = Stopwatch.StartNew();
         var buffer = new byte[ReadBuffer];
@@ -90,6 +94,14 @@ internal static class PackArchive
             if (entry.CompressedSize < 0 || dataAt > directoryAt - entry.CompressedSize || (entry.Method == 0 && entry.CompressedSize != entry.Size))
             {
                 return $"{Name(index)} is damaged: its bytes do not lie where the directory says.";
+            }
+            if (entry.Method == 0 && streamed?.Crc32Of(entry.LocalHeader, dataAt, entry.CompressedSize) is { } summed)
+            {
+                if (summed != entry.Crc32)
+                {
+                    return $"{Name(index)} is damaged: its CRC-32 is {summed:x8} where the directory says {entry.Crc32:x8}.";
+                }
+                continue;
             }
             using var stored = new ZipWindow(file, dataAt, entry.CompressedSize);
             using var data = entry.Method == 8 ? new DeflateStream(stored, CompressionMode.Decompress) : (Stream)stored;

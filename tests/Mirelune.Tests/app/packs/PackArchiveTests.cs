@@ -29,6 +29,8 @@ public sealed class PackArchiveTests : IDisposable
         { "entries that expand past the budget", "its entries expand to more than the 1,048,576 bytes" },
         { "an entry whose bytes lie past the directory", "entry 1 of 2 is damaged: its bytes do not lie where the directory says." },
         { "an error page", "the body is not a zip archive (no end of central directory record was found. It begins \"<html>" },
+        { "a stored entry whose local header gives another size", null },
+        { "a stored entry with a changed byte in the middle of the body", "entry 2 of 3 is damaged: its CRC-32 is" },
     };
 
     [Theory]
@@ -38,16 +40,25 @@ public sealed class PackArchiveTests : IDisposable
         var path = Path.Combine(folder, "pack.zip");
         File.WriteAllBytes(path, Build(archive));
 
-        var found = PackArchive.Refusal(path, Small);
-
-        if (refusal is null)
+        // The same verdict from the file alone and from the bytes as they streamed to it, fed in
+        // pieces that cut headers and entries anywhere.
+        var streamed = new StreamedZipEntries(Small);
+        var bytes = File.ReadAllBytes(path);
+        for (var at = 0; at < bytes.Length; at += 7)
         {
-            Assert.Null(found);
+            streamed.Take(bytes.AsSpan(at, Math.Min(7, bytes.Length - at)));
         }
-        else
+        foreach (var found in new[] { PackArchive.Refusal(path, Small), streamed.Refusal(path) })
         {
-            Assert.NotNull(found);
-            Assert.StartsWith(refusal, found, StringComparison.Ordinal);
+            if (refusal is null)
+            {
+                Assert.Null(found);
+            }
+            else
+            {
+                Assert.NotNull(found);
+                Assert.StartsWith(refusal, found, StringComparison.Ordinal);
+            }
         }
     }
 
@@ -89,6 +100,12 @@ public sealed class PackArchiveTests : IDisposable
             case "entries that expand past the budget":
                 return Zip([("big", new byte[2 * 1024 * 1024], CompressionLevel.Optimal)]);
         }
+        if (archive == "a stored entry with a changed byte in the middle of the body")
+        {
+            var middle = Zip([("a.txt", new byte[300], CompressionLevel.Optimal), ("b.bin", new byte[200_000], CompressionLevel.NoCompression), ("c.txt", new byte[300], CompressionLevel.Optimal)]);
+            middle[middle.Length / 2] ^= 0x01;
+            return middle;
+        }
         var bytes = Zip([("a.txt", Encoding.ASCII.GetBytes("stored bytes"), CompressionLevel.NoCompression), ("b.bin", new byte[100_000], CompressionLevel.Optimal)]);
         var end = bytes.Length - 22;
         var directory = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end + 16));
@@ -102,6 +119,12 @@ public sealed class PackArchiveTests : IDisposable
                 break;
             case "a stored entry with a changed byte":
                 bytes[30 + "a.txt".Length] ^= 0xFF;
+                break;
+            case "a stored entry whose local header gives another size":
+                // The directory's sizes are the ones that count; a pass over the local headers
+                // that followed these would lose its way in the bytes after.
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(18), 3);
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(22), 3);
                 break;
             case "an entry that expands past its stated size":
                 BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(second + 24), 1000);

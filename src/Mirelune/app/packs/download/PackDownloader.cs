@@ -100,7 +100,7 @@ internal sealed class PackDownloader(HttpService http, string dataFolder, AppBud
         {
             yield break;
         }
-        if (PackPromise.Options(item, budgets.PackBytes, body => PackArchive.Refusal(body, budgets), out var unusable) is not { } options)
+        if (PackPromise.Options(item, budgets.PackBytes, body => PackArchive.Refusal(body, budgets), () => new StreamedZipEntries(budgets), out var unusable) is not { } options)
         {
             Log.Error($"Pack {i + 1} is not downloaded: {unusable}, so it cannot be checked. An earlier file of the pack is kept.");
             Fail(i, "bad catalogue entry", progress);

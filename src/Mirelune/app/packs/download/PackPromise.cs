@@ -14,7 +14,7 @@ internal static class PackPromise
     private const int Sha256HexLength = 64;
 
     /// <summary>The download's options for <paramref name="item"/>, or null with the reason its promise cannot be used.</summary>
-    public static FileDownloadOptions? Options(ItemClassRoot item, long maxBytes, Func<string, string?> checkBody, out string? refusal)
+    public static FileDownloadOptions? Options(ItemClassRoot item, long maxBytes, Func<string, string?> checkBody, Func<IStreamedBodyCheck>? streamedCheck, out string? refusal)
     {
         refusal = null;
         byte[]? sha256 = null;
@@ -32,7 +32,7 @@ internal static class PackPromise
             refusal = $"its ItemSize of {size.ToString(CultureInfo.InvariantCulture)} bytes is not a size a pack may have (0 to {maxBytes:N0})";
             return null;
         }
-        return new FileDownloadOptions { CheckBody = checkBody, ExpectedSha256 = sha256, ExpectedSize = item.ItemSize };
+        return new FileDownloadOptions { CheckBody = checkBody, StreamedCheck = streamedCheck, ExpectedSha256 = sha256, ExpectedSize = item.ItemSize };
     }
 
     private static string Describe(string text) =>
