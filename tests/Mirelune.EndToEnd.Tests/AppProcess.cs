@@ -41,8 +41,14 @@ internal sealed class AppProcess : IDisposable
     /// <summary>The virtual display wrapper, when this machine has one.</summary>
     public static string? VirtualDisplayRunner { get; } = FindOnPath("xvfb-run");
 
-    /// <summary>Starts the app, Mirelune.dll of this output folder, with these options.</summary>
-    public static AppProcess StartApp(params string[] arguments) => Start("Mirelune.dll", arguments);
+    /// <summary>
+    /// Names a published program of the app (the release build: single file, trimmed, compiled
+    /// ahead) to run in place of Mirelune.dll of this output folder, so the same runs check it.
+    /// </summary>
+    public const string ProgramVariable = "MIRELUNE_APP_PROGRAM";
+
+    /// <summary>Starts the app, Mirelune.dll of this output folder or the program <see cref="ProgramVariable"/> names, with these options.</summary>
+    public static AppProcess StartApp(params string[] arguments) => StartTheApp(arguments, displayRunner: null);
 
     /// <summary>
     /// Starts the app in a window on a virtual display of its own, so that no other test's window
@@ -50,17 +56,33 @@ internal sealed class AppProcess : IDisposable
     /// its rewarded videos hold still.
     /// </summary>
     public static AppProcess StartAppOnOwnDisplay(params string[] arguments) =>
-        Start("Mirelune.dll", arguments, VirtualDisplayRunner ?? throw new InvalidOperationException("xvfb-run is not installed"));
+        StartTheApp(arguments, VirtualDisplayRunner ?? throw new InvalidOperationException("xvfb-run is not installed"));
+
+    private static AppProcess StartTheApp(string[] arguments, string? displayRunner)
+    {
+        if (Environment.GetEnvironmentVariable(ProgramVariable) is not { Length: > 0 } program)
+        {
+            return Start("Mirelune.dll", arguments, displayRunner);
+        }
+        var info = Command(displayRunner ?? program, AppContext.BaseDirectory);
+        if (displayRunner is not null)
+        {
+            AddDisplayOptions(info);
+            info.ArgumentList.Add(program);
+        }
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+        return Start(info);
+    }
 
     public static AppProcess Start(string assembly, IEnumerable<string> arguments, string? displayRunner = null)
     {
         var info = Command(displayRunner ?? DotnetHost, AppContext.BaseDirectory);
         if (displayRunner is not null)
         {
-            // The first free display number, a screen larger than the window.
-            info.ArgumentList.Add("-a");
-            info.ArgumentList.Add("-s");
-            info.ArgumentList.Add("-screen 0 1280x1024x24");
+            AddDisplayOptions(info);
             info.ArgumentList.Add(DotnetHost);
         }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
@@ -71,6 +93,14 @@ internal sealed class AppProcess : IDisposable
         // The console sink colours nothing, but the runtime's own first-run banner would be noise.
         info.Environment["DOTNET_NOLOGO"] = "1";
         return Start(info);
+    }
+
+    /// <summary>The first free display number, a screen larger than the window.</summary>
+    private static void AddDisplayOptions(ProcessStartInfo info)
+    {
+        info.ArgumentList.Add("-a");
+        info.ArgumentList.Add("-s");
+        info.ArgumentList.Add("-screen 0 1280x1024x24");
     }
 
     /// <summary>A command line to start with <see cref="Start(ProcessStartInfo)"/>: its console is read, never shown.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Timing;
@@ -120,24 +121,31 @@ internal sealed class DelayedCallScheduler
             static c => $"{c.Owner.GetType().Name}.{c.MethodName} failed");
     }
 
-    private static MethodInfo? Resolve(Type type, string name) =>
-        MethodCache.GetOrAdd((type, name), static key =>
+    private static MethodInfo? Resolve([DynamicallyAccessedMembers(OwnerMethods)] Type type, string name) =>
+        MethodCache.GetOrAdd((type, name), static key => Find(key.Item1, key.Item2));
+
+    private const DynamicallyAccessedMemberTypes OwnerMethods =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Every owner type and its base types up to Component implement IRoutineOwner, whose annotation keeps their methods.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above: the base types walked are owner types too.")]
+    private static MethodInfo? Find(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
         {
-            for (var t = key.Item1; t is not null; t = t.BaseType)
+            var method = t.GetMethod(
+                name,
+                BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                binder: null,
+                types: Type.EmptyTypes,
+                modifiers: null);
+            if (method is not null)
             {
-                var method = t.GetMethod(
-                    key.Item2,
-                    BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                    binder: null,
-                    types: Type.EmptyTypes,
-                    modifiers: null);
-                if (method is not null)
-                {
-                    return method;
-                }
+                return method;
             }
-            return null;
-        });
+        }
+        return null;
+    }
 
     private sealed class DelayedCall(IRoutineOwner owner, string methodName, MethodInfo method, double due, float? interval, long sequence)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Mirelune.Engine.Input;
 using Mirelune.Engine.Routines;
 using Mirelune.Engine.Timing;
@@ -9,6 +10,11 @@ namespace Mirelune.Engine;
 /// Behaviour attached to a scene node. The loop calls the On* steps on the main thread: every
 /// creation of a scene runs before any first run, and first runs before the first frame step.
 /// </summary>
+/// <remarks>
+/// A copied node tree repoints its components' fields by reflection, so a trimmed release build
+/// keeps every field of every component type.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component : IRoutineOwner
 {
     private bool enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -48,6 +49,7 @@ internal static class NodeCloner
         return node;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types walked derive from Component, whose annotation keeps every type's fields.")]
     private static void Repoint(Component component, Dictionary<object, object> map)
     {
         for (var type = component.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
@@ -72,6 +74,7 @@ internal static class NodeCloner
     /// items repointed; a delegate bound to a part of the template, such as a button's listener, is
     /// bound to the copy. Anything else is shared.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T>'s capacity constructor is kept: the framework's own code calls it.")]
     private static object CopyValue(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var mapped))
@@ -109,6 +112,8 @@ internal static class NodeCloner
     }
 
     /// <summary>A copy of a lambda's captured variables when they hold parts of the template, else null.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "An instance of the closure's type is at hand, and no constructor is run.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A closure's fields are read by its lambda, so they are kept.")]
     private static object? CopyClosure(object closure, Dictionary<object, object> map)
     {
         var type = closure.GetType();
