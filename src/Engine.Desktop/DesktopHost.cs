@@ -41,8 +41,9 @@ public static class DesktopHost
         var size = window ?? new DesktopOptions();
         var starting = StartupWork<EngineRuntime>.Start(() =>
         {
-            var runtime = start();
+            // First, as the window's set-up needs it within milliseconds (and waits for it).
             GlfwFunctions.Prepare();
+            var runtime = start();
             // The fonts of the texts the first frame shows are rasterised while the window opens.
             var scale = UiScale.ForWindow(size.Width, size.Height).Scale;
             FontLibrary.Prefetch(runtime.Root.GetComponentsInChildren<Text>()

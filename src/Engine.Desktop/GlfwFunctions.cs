@@ -19,11 +19,22 @@ internal static class GlfwFunctions
 
     private static readonly Lazy<Table> Functions = new(Read);
 
+    private static int reported;
+
     /// <summary>
-    /// Reads the table now; it needs no window, so the window host does it on its start-up
-    /// thread and the window's own set-up only looks names up.
+    /// Reads the table now and says in the log where it was read from; it needs no window, so the
+    /// window host does it first thing on its start-up thread, and the window's own set-up (which
+    /// says nothing, as the first line on the console costs its thread a few milliseconds) only
+    /// looks names up.
     /// </summary>
-    public static void Prepare() => _ = Functions.Value;
+    public static void Prepare()
+    {
+        var table = Functions.Value;
+        if (table.Report is { } line && Interlocked.Exchange(ref reported, 1) == 0)
+        {
+            Log.Info(line);
+        }
+    }
 
     /// <summary>The library file whose symbol table was read (the log says it once); empty when none was.</summary>
     public static string LibraryRead => Functions.Value.Library;
@@ -67,14 +78,14 @@ internal static class GlfwFunctions
                 return new Table(null, "", "raylib's library file was not found among the loaded ones");
             }
             var symbols = ElfSymbols.Find(path, name => name.StartsWith("glfw"u8) || name.SequenceEqual(AnchorName));
-            Log.Info($"GLFW's functions were read from the symbol table of '{path}': {symbols.Count} found.");
+            var report = $"GLFW's functions were read from the symbol table of '{path}': {symbols.Count} found.";
             if (!symbols.TryGetValue(Anchor, out var anchor))
             {
-                return new Table(null, path, $"{Path.GetFileName(path)} has no full symbol table");
+                return new Table(null, path, $"{Path.GetFileName(path)} has no full symbol table", report);
             }
             // The symbol table gives addresses as if the library were loaded at 0.
             var start = exported - (nint)anchor;
-            return new Table(symbols.ToDictionary(s => s.Key, s => start + (nint)s.Value, StringComparer.Ordinal), path, "");
+            return new Table(symbols.ToDictionary(s => s.Key, s => start + (nint)s.Value, StringComparer.Ordinal), path, "", report);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -82,9 +93,16 @@ internal static class GlfwFunctions
         }
     }
 
-    /// <summary>The file mapped at this address of our process, from /proc/self/maps.</summary>
+    /// <summary>
+    /// The file mapped at this address of our process: the dynamic linker's answer (dladdr), or
+    /// where the C library does not offer it, the line of /proc/self/maps that holds it.
+    /// </summary>
     private static string? LibraryFileHolding(nint address)
     {
+        if (LinkerFileHolding(address) is { } file)
+        {
+            return file;
+        }
         var at = (ulong)address;
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {
@@ -105,6 +123,42 @@ internal static class GlfwFunctions
         return null;
     }
 
-    /// <summary>GLFW's functions by name, or null with the reason none can be found.</summary>
-    private sealed record Table(Dictionary<string, nint>? Addresses, string Library, string Why);
+    private static unsafe string? LinkerFileHolding(nint address)
+    {
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc))
+        {
+            return null;
+        }
+        try
+        {
+            if (!NativeLibrary.TryGetExport(libc, "dladdr", out var dladdr))
+            {
+                return null;
+            }
+            var info = default(LinkerInfo);
+            if (((delegate* unmanaged[Cdecl]<nint, LinkerInfo*, int>)dladdr)(address, &info) == 0 || info.FileName == 0)
+            {
+                return null;
+            }
+            var path = Marshal.PtrToStringUTF8(info.FileName);
+            return path is not null && path.StartsWith('/') && File.Exists(path) ? path : null;
+        }
+        finally
+        {
+            NativeLibrary.Free(libc);
+        }
+    }
+
+    /// <summary>What dladdr says of an address (Dl_info): the file and base it was loaded from, the symbol nearest below it.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct LinkerInfo
+    {
+        public nint FileName;
+        public nint FileBase;
+        public nint SymbolName;
+        public nint SymbolAddress;
+    }
+
+    /// <summary>GLFW's functions by name, or null with the reason none can be found; the log line of a table that was read.</summary>
+    private sealed record Table(Dictionary<string, nint>? Addresses, string Library, string Why, string? Report = null);
 }
