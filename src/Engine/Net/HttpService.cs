@@ -36,7 +36,9 @@ public sealed class HttpService : IDisposable
     // Cancelled when the app closes: transfers still running are cut, not waited for.
     private readonly CancellationTokenSource closing = new();
     private int inFlight;
-    // The exchanges still at work on the pool, so closing can wait for cancelled ones to let go of their files.
+    // The transfers to files still at work on the pool, so closing can wait for cancelled ones to
+    // let go of their files. Exchanges held in memory are not listed: once cancelled they touch
+    // nothing the app keeps, and the quit need not wait for the pool to get round to them.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> running = new();
     private long nextExchange;
 
@@ -111,6 +113,11 @@ public sealed class HttpService : IDisposable
         var request = new HttpRequest(url) { FilePath = path, Transfer = path is null ? null : new FileTransfer(path, fileOptions ?? new FileDownloadOptions()) };
         Interlocked.Increment(ref inFlight);
         var exchange = new Exchange(method, content, kind, path, budget);
+        if (path is null)
+        {
+            _ = Task.Run(() => RunAsync(request, exchange));
+            return request;
+        }
         var id = Interlocked.Increment(ref nextExchange);
         // Listed before it starts, so it is never removed before it was added.
         var listed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -428,8 +435,8 @@ public sealed class HttpService : IDisposable
     public void Dispose()
     {
         closing.Cancel();
-        // A cancelled transfer ends within moments; until it has, it may still write beside its
-        // file, which must not happen once the app (or a test) has let go of its folders.
+        // A cancelled transfer to a file ends within moments; until it has, it may still write
+        // beside its file, which must not happen once the app (or a test) has let go of its folders.
         try
         {
 #pragma warning disable RS0030 // closing: the exchanges are cancelled and never wait for this thread
