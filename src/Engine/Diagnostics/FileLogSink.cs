@@ -1,10 +1,30 @@
+using System.Text;
+
 namespace Mirelune.Engine.Diagnostics;
 
-/// <summary>Writes every line as "LEVEL message"; flushed per line so a killed run keeps its log.</summary>
+/// <summary>
+/// Writes every line as "LEVEL message". Lines are handed to one writer thread, which writes
+/// them in order and flushes after each batch, so a slow or full disk holds up no frame; a
+/// reader of the file sees each line within moments. <see cref="Dispose"/> writes what is still
+/// queued before it returns, so a run that ends normally keeps its last lines. Should the disk
+/// fall far behind, lines past <see cref="MaxQueuedChars"/> are dropped and counted in the file.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    /// <summary>Characters of lines waiting to be written at most, about 8 MB.</summary>
+    public const int MaxQueuedChars = 4 * 1024 * 1024;
+
+    /// <summary>How long <see cref="Dispose"/> waits for the queued lines to reach the file.</summary>
+    private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(10);
+
     private readonly StreamWriter writer;
     private readonly object gate = new();
+    private readonly Thread thread;
+    private List<string> queued = [];
+    private List<string> spare = [];
+    private int queuedChars;
+    private long dropped;
+    private bool closing;
 
     public FileLogSink(string path)
     {
@@ -13,7 +33,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(folder);
         }
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false), 16 * 1024);
+        thread = new Thread(WriteQueued) { IsBackground = true, Name = "Log file writer" };
+        thread.Start();
     }
 
     public void Write(LogLine line)
@@ -22,15 +44,89 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var text = line.ToString().Replace("\r\n", "\n").Replace('\n', ' ');
         lock (gate)
         {
-            writer.WriteLine(text);
+            if (closing)
+            {
+                return;
+            }
+            if (queuedChars + text.Length > MaxQueuedChars)
+            {
+                dropped++;
+                return;
+            }
+            queued.Add(text);
+            queuedChars += text.Length;
+            if (queued.Count == 1)
+            {
+                Monitor.Pulse(gate);
+            }
         }
     }
 
+    /// <summary>Writes what is queued and closes the file; lines logged afterwards are not written.</summary>
     public void Dispose()
     {
         lock (gate)
         {
-            writer.Dispose();
+            if (closing)
+            {
+                return;
+            }
+            closing = true;
+            Monitor.Pulse(gate);
+        }
+        if (!thread.Join(DrainTime))
+        {
+            // The disk does not take the last lines; the file keeps what it has.
+            return;
+        }
+        writer.Dispose();
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            List<string> batch;
+            long lost;
+            bool last;
+            lock (gate)
+            {
+                while (queued.Count == 0 && !closing)
+                {
+                    Monitor.Wait(gate);
+                }
+                (batch, queued, spare) = (queued, spare, queued);
+                queuedChars = 0;
+                (lost, dropped) = (dropped, 0);
+                last = closing;
+            }
+            try
+            {
+                foreach (var text in batch)
+                {
+                    writer.WriteLine(text);
+                }
+                if (lost > 0)
+                {
+                    writer.WriteLine(new LogLine(LogLevel.Warning, $"{lost:N0} log lines were not written: the log file did not keep up.").ToString());
+                }
+                writer.Flush();
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+            {
+                // A log that cannot be written is not worth stopping for; the console still has every line.
+            }
+            batch.Clear();
+            if (last)
+            {
+                lock (gate)
+                {
+                    if (queued.Count == 0)
+                    {
+                        return;
+                    }
+                }
+            }
         }
     }
 }
