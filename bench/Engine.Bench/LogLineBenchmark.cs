@@ -7,10 +7,13 @@ namespace Mirelune.Engine.Bench;
 /// <summary>
 /// What one line of the --log file costs the thread that logs it: written and flushed to the file
 /// in place (WriteAndFlush, as the file sink did before), against handed to the sink's writer
-/// thread (HandOver).
+/// thread (HandOver). A thousand lines an iteration, then the writer catches up outside the
+/// measurement, so the hand-over is measured as it is at any rate an app logs at, not the drop
+/// of lines a queue that never drains would fall to.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[InvocationCount(1000)]
 [SuppressMessage("Design", "CA1001", Justification = "The harness calls [GlobalCleanup], which disposes both writers.")]
 public class LogLineBenchmark
 {
@@ -27,6 +30,9 @@ public class LogLineBenchmark
         sink = new FileLogSink(Path.Combine(folder, "handed.log"));
         direct = new StreamWriter(Path.Combine(folder, "direct.log")) { AutoFlush = true };
     }
+
+    [IterationCleanup]
+    public void CatchUp() => sink.Flush(TimeSpan.FromSeconds(30));
 
     [GlobalCleanup]
     public void Cleanup()

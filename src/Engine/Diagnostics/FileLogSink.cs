@@ -11,8 +11,8 @@ namespace Mirelune.Engine.Diagnostics;
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    /// <summary>Characters of lines waiting to be written at most, about 8 MB.</summary>
-    public const int MaxQueuedChars = 4 * 1024 * 1024;
+    /// <summary>Characters of messages waiting to be written at most (a few configuration documents logged whole).</summary>
+    public const int MaxQueuedChars = 16 * 1024 * 1024;
 
     /// <summary>How long <see cref="Dispose"/> waits for the queued lines to reach the file.</summary>
     private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(10);
@@ -20,10 +20,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly StreamWriter writer;
     private readonly object gate = new();
     private readonly Thread thread;
-    private List<string> queued = [];
-    private List<string> spare = [];
+    private List<LogLine> queued = [];
+    private List<LogLine> spare = [];
     private int queuedChars;
     private long dropped;
+    private long handed;
+    private long done;
     private bool closing;
 
     public FileLogSink(string path)
@@ -40,25 +42,44 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLine line)
     {
-        // Messages may hold newlines (exception traces); keep one entry per line of the file.
-        var text = line.ToString().Replace("\r\n", "\n").Replace('\n', ' ');
         lock (gate)
         {
             if (closing)
             {
                 return;
             }
-            if (queuedChars + text.Length > MaxQueuedChars)
+            var chars = line.Message.Length;
+            handed++;
+            if (queuedChars + chars > MaxQueuedChars)
             {
                 dropped++;
                 return;
             }
-            queued.Add(text);
-            queuedChars += text.Length;
+            queued.Add(line);
+            queuedChars += chars;
             if (queued.Count == 1)
             {
-                Monitor.Pulse(gate);
+                Monitor.PulseAll(gate);
             }
+        }
+    }
+
+    /// <summary>Waits until every line handed over so far is in the file (or was dropped), at most <paramref name="timeout"/>; false when that ran out.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (gate)
+        {
+            var wanted = handed;
+            while (done < wanted && !closing)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
+                {
+                    return done >= wanted;
+                }
+            }
+            return done >= wanted;
         }
     }
 
@@ -72,7 +93,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 return;
             }
             closing = true;
-            Monitor.Pulse(gate);
+            Monitor.PulseAll(gate);
         }
         if (!thread.Join(DrainTime))
         {
@@ -86,9 +107,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         while (true)
         {
-            List<string> batch;
+            List<LogLine> batch;
             long lost;
             bool last;
+            long taken;
             lock (gate)
             {
                 while (queued.Count == 0 && !closing)
@@ -98,13 +120,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 (batch, queued, spare) = (queued, spare, queued);
                 queuedChars = 0;
                 (lost, dropped) = (dropped, 0);
+                taken = handed;
                 last = closing;
             }
             try
             {
-                foreach (var text in batch)
+                foreach (var line in batch)
                 {
-                    writer.WriteLine(text);
+                    // Messages may hold newlines (exception traces); keep one entry per line of the file.
+                    writer.WriteLine(line.ToString().Replace("\r\n", "\n").Replace('\n', ' '));
                 }
                 if (lost > 0)
                 {
@@ -117,14 +141,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 // A log that cannot be written is not worth stopping for; the console still has every line.
             }
             batch.Clear();
-            if (last)
+            lock (gate)
             {
-                lock (gate)
+                done = taken;
+                Monitor.PulseAll(gate);
+                if (last && queued.Count == 0)
                 {
-                    if (queued.Count == 0)
-                    {
-                        return;
-                    }
+                    return;
                 }
             }
         }
