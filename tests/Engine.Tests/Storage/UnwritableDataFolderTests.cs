@@ -37,6 +37,38 @@ public sealed class UnwritableDataFolderTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_folder_takes_writes_again_the_store_holds_the_latest_values_without_another_change_or_with_one()
+    {
+        var blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        var data = Path.Combine(blocker, "data");
+        using var log = Log.Capture();
+        var runtime = new EngineRuntime(AppPaths.ForUser(data));
+        var file = runtime.Paths.PreferencesFile;
+
+        // Refused twice over, on two frames; the values stay in memory and the frames go on.
+        runtime.Preferences.SetInt("PrivacyAccepted", 1);
+        runtime.RunFrame(0.1f);
+        Assert.False(runtime.Preferences.Save());
+        runtime.Preferences.SetString("DefaultConfig", "{\"app\":1}");
+        runtime.RunFrame(0.1f);
+        Assert.False(runtime.Preferences.Save());
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not be saved", StringComparison.Ordinal));
+
+        // The way clears: the writer's own retry stores what it holds, with no newer value.
+        File.Delete(blocker);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(file), TimeSpan.FromSeconds(30)), "the refused values were never stored");
+        Assert.Contains(log.Messages, m => m == $"Preferences are saved to '{file}' again.");
+
+        // A later change goes through as any other, and quitting waits for it.
+        runtime.Preferences.SetInt("EarlyReviewPopup", 2);
+        runtime.RunFrame(0.1f);
+        runtime.Dispose();
+        var stored = new PreferenceStore(file);
+        Assert.Equal((1, "{\"app\":1}", 2), (stored.GetInt("PrivacyAccepted"), stored.GetString("DefaultConfig"), stored.GetInt("EarlyReviewPopup")));
+    }
+
+    [Fact]
     public void A_device_identifier_that_cannot_be_stored_leaves_no_temporary_file()
     {
         // The move into place fails, as it would after a write on a full disk.
