@@ -13,7 +13,7 @@ public sealed class HostCommandLine
     /// <summary>The longest --run-for: a week.</summary>
     public const double MaxRunSeconds = 7 * 24 * 3600;
 
-    private readonly RootCommand command;
+    private readonly Command command;
 
     private readonly Option<string> dataDir = Valued("--data-dir", "DIR", "data folder and preference store (default: the user's folders)");
     private readonly Option<bool> headless = new("--headless") { Description = "no window; the same frames, clock and scene" };
@@ -30,12 +30,29 @@ public sealed class HostCommandLine
     /// <param name="appOptions">The app's own options, after the engine's in the help text.</param>
     public HostCommandLine(string description, IEnumerable<Option> appOptions)
     {
-        command = new RootCommand(description) { dataDir, headless, runFor, script, screenshot, log, verbose };
+        // A plain command with help and version options of its own, not the parser's root command:
+        // that one's help option reads its description from the parser's resources, and that
+        // first resource lookup cost the start some 6 ms before the window could open. The help
+        // text is the same.
+        command = new Command(ProgramName(), description) { dataDir, headless, runFor, script, screenshot, log, verbose };
         foreach (var option in appOptions)
         {
             command.Options.Add(option);
         }
+        command.Options.Add(new Option<bool>("--help", "-h", "/h", "-?", "/?")
+        {
+            Description = "Show help and usage information",
+            Arity = ArgumentArity.Zero,
+            Action = new HelpAction(),
+        });
+        command.Options.Add(new Option<bool>("--version") { Description = "Show version information", Arity = ArgumentArity.Zero });
     }
+
+    /// <summary>The program's file name as the usage line shows it.</summary>
+    private static string ProgramName() =>
+        Environment.GetCommandLineArgs() is [var program, ..] && Path.GetFileNameWithoutExtension(program).Replace(" ", "", StringComparison.Ordinal) is { Length: > 0 } name
+            ? name
+            : "app";
 
     /// <summary>Every option with what it does, as --help prints it.</summary>
     public string HelpText
