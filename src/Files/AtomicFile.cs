@@ -12,8 +12,13 @@ public static class AtomicFile
     /// <summary>The one ending of every temporary file of a write under way.</summary>
     public const string TemporarySuffix = ".writing";
 
-    /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>. Without
+    /// <paramref name="flushToDisk"/> the name still never shows a part to another reader, but a
+    /// crash of the machine may leave it empty: for files that only save work, such as a note
+    /// beside a file that is not flushed either.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
         var temporary = TemporaryFor(path);
         try
@@ -21,7 +26,7 @@ public static class AtomicFile
             using (var stream = CreateTemporary(temporary, 4096, FileOptions.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk);
             }
             File.Move(temporary, path, overwrite: true);
         }

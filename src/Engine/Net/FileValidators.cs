@@ -150,7 +150,9 @@ public sealed record FileValidators(string? ETag, string? LastModified)
         var sidecar = SidecarOf(path);
         try
         {
-            AtomicFile.Write(sidecar, Encoding.Latin1.GetBytes(Lines() + extraLines));
+            // Not flushed to disk, as the file it describes is not: a sidecar lost to a crash
+            // only costs a full download, and the flush cost a transfer milliseconds at its end.
+            AtomicFile.Write(sidecar, Encoding.Latin1.GetBytes(Lines() + extraLines), flushToDisk: false);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -15,7 +15,7 @@ namespace Mirelune.Engine.Net;
 internal sealed class KeptPart : IDisposable
 {
     // The record catches up with the part at most this often: a killed transfer keeps most of
-    // what it fetched, and the small synced write of the record costs nothing beside the body.
+    // what it fetched, and the small write of the record costs nothing beside the body.
     private const long RecordEveryBytes = 4 * 1024 * 1024;
     private const int HashBuffer = 1024 * 1024;
     private const string LengthField = "Length: ";
