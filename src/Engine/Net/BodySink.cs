@@ -1,7 +1,7 @@
 namespace Mirelune.Engine.Net;
 
 /// <summary>One step a received chunk of a body goes through.</summary>
-internal delegate void ChunkStep(ReadOnlySpan<byte> chunk);
+internal delegate void ChunkStep(ReadOnlyMemory<byte> chunk);
 
 /// <summary>
 /// Where the chunks of a body streamed to a file go, in three kinds of step: <see cref="Admit"/>

@@ -353,7 +353,7 @@ public sealed class HttpService : IDisposable
                     break;
                 }
                 total = Count(total, read, watch, maxBytes, space, reserved, ref nextSpaceCheck);
-                sink.Admit?.Invoke(buffer.AsSpan(0, read));
+                sink.Admit?.Invoke(buffer.AsMemory(0, read));
                 written = Step(written, null, sink.Write, buffer, read);
                 for (var i = 0; i < watched.Length; i++)
                 {
@@ -395,7 +395,7 @@ public sealed class HttpService : IDisposable
             {
                 await written.ConfigureAwait(false);
             }
-            step(buffer.AsSpan(0, count));
+            step(buffer.AsMemory(0, count));
         });
 
     /// <summary>Adds a chunk to the total and checks the size budget and, every few megabytes, the free space.</summary>

@@ -287,7 +287,11 @@ public sealed class FileTransferTests : IClassFixture<DemoServerFixture>, IDispo
 
         public string? Verdict { get; init; }
 
-        public void Take(ReadOnlySpan<byte> bytes) => Bytes.Write(bytes);
+        public void Take(ReadOnlyMemory<byte> bytes) => Bytes.Write(bytes.Span);
+
+        public void Dispose()
+        {
+        }
 
         public string? Refusal(string path)
         {

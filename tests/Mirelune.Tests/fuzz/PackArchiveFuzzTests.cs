@@ -7,7 +7,8 @@ namespace Mirelune.Tests.Fuzz;
 /// <summary>
 /// Damaged zip archives (bytes changed anywhere, in the directory, the end records and the
 /// entries' data) through the check every downloaded pack passes: it gives a reason or says the
-/// archive is whole, and never throws; an archive it passes opens and reads in full.
+/// archive is whole, and never throws, the same whether it read the file alone or followed the
+/// bytes as they streamed; an archive it passes opens and reads in full.
 /// </summary>
 public sealed class PackArchiveFuzzTests : IDisposable
 {
@@ -28,6 +29,13 @@ public sealed class PackArchiveFuzzTests : IDisposable
             File.WriteAllBytes(path, bytes);
 
             var refusal = PackArchive.Refusal(path, Small);
+            // Followed while it streams, the same archive gets the same verdict.
+            using var streamed = new StreamedZipEntries(Small);
+            for (var at = 0; at < bytes.Length; at += 1000)
+            {
+                streamed.Take(bytes.AsMemory(at, Math.Min(1000, bytes.Length - at)));
+            }
+            Assert.Equal(refusal, streamed.Refusal(path));
 
             if (refusal is null)
             {

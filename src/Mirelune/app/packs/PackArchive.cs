@@ -23,8 +23,8 @@ internal static class PackArchive
 
     /// <summary>
     /// Why the file at <paramref name="path"/> is not a whole, readable zip archive within
-    /// <paramref name="budgets"/>, or null when it is one. The stored entries whose bytes
-    /// <paramref name="streamed"/> summed while the file was written are not read again.
+    /// <paramref name="budgets"/>, or null when it is one. The entries that
+    /// <paramref name="streamed"/> expanded and summed while the file was written are not read again.
     /// </summary>
     public static string? Refusal(string path, AppBudgets budgets, StreamedZipEntries? streamed = null)
     {
@@ -60,7 +60,8 @@ internal static class PackArchive
     private static string? CheckEntries(FileStream file, FileStream directory, long count, long directoryAt, long directorySize, AppBudgets budgets, StreamedZipEntries? streamed)
     {
         var clock = Stopwatch.StartNew();
-        var buffer = new byte[ReadBuffer];
+        // Made when the first entry must be read from the file; one that streamed needs none.
+        byte[]? buffer = null;
         var header = new byte[LocalLength];
         var crc = new Crc32();
         long expanded = 0;
@@ -95,37 +96,40 @@ internal static class PackArchive
             {
                 return $"{Name(index)} is damaged: its bytes do not lie where the directory says.";
             }
-            if (entry.Method == 0 && streamed?.Crc32Of(entry.LocalHeader, dataAt, entry.CompressedSize) is { } summed)
-            {
-                if (summed != entry.Crc32)
-                {
-                    return $"{Name(index)} is damaged: its CRC-32 is {summed:x8} where the directory says {entry.Crc32:x8}.";
-                }
-                continue;
-            }
-            using var stored = new ZipWindow(file, dataAt, entry.CompressedSize);
-            using var data = entry.Method == 8 ? new DeflateStream(stored, CompressionMode.Decompress) : (Stream)stored;
-            crc.Reset();
             long came = 0;
-            int read;
-            // One byte past the stated size is enough to know the entry lies about it.
-            while (came <= entry.Size && (read = data.Read(buffer, 0, (int)Math.Min(buffer.Length, entry.Size + 1 - came))) > 0)
+            uint sum;
+            if (streamed?.Find(entry.LocalHeader, dataAt, entry.CompressedSize, entry.Method, entry.Size) is { } seen)
             {
-                crc.Append(buffer.AsSpan(0, read));
-                came += read;
-                if (clock.Elapsed > budgets.PackCheckTime)
+                // Expanded and summed while it streamed to disk: not read again.
+                (came, sum) = seen;
+            }
+            else
+            {
+                using var stored = new ZipWindow(file, dataAt, entry.CompressedSize);
+                using var data = entry.Method == 8 ? new DeflateStream(stored, CompressionMode.Decompress) : (Stream)stored;
+                crc.Reset();
+                buffer ??= new byte[ReadBuffer];
+                int read;
+                // One byte past the stated size is enough to know the entry lies about it.
+                while (came <= entry.Size && (read = data.Read(buffer, 0, (int)Math.Min(buffer.Length, entry.Size + 1 - came))) > 0)
                 {
-                    return $"checking its entries took longer than {budgets.PackCheckTime.TotalSeconds:N0} s.";
+                    crc.Append(buffer.AsSpan(0, read));
+                    came += read;
+                    if (clock.Elapsed > budgets.PackCheckTime)
+                    {
+                        return $"checking its entries took longer than {budgets.PackCheckTime.TotalSeconds:N0} s.";
+                    }
                 }
+                sum = crc.GetCurrentHashAsUInt32();
             }
             if (came != entry.Size)
             {
                 var expandedTo = came > entry.Size ? $"more than {entry.Size:N0}" : $"{came:N0}";
                 return $"{Name(index)} is damaged: it expands to {expandedTo} bytes where the directory says {entry.Size:N0}.";
             }
-            if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+            if (sum != entry.Crc32)
             {
-                return $"{Name(index)} is damaged: its CRC-32 is {crc.GetCurrentHashAsUInt32():x8} where the directory says {entry.Crc32:x8}.";
+                return $"{Name(index)} is damaged: its CRC-32 is {sum:x8} where the directory says {entry.Crc32:x8}.";
             }
         }
         return null;

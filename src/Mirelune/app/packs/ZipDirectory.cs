@@ -66,7 +66,9 @@ internal static class ZipDirectory
         file.Position = offset;
         var buffered = new BufferedStream(file, 64 * 1024);
         var record = new byte[EntryLength];
-        var variable = new byte[3 * 0xFFFF];
+        // Grown to the longest name, extra field and comment met: most are a few dozen bytes, and
+        // a large buffer made up front can cost a collection at the end of a download.
+        var variable = new byte[1024];
         long read = 0;
         for (long i = 0; i < count; i++)
         {
@@ -89,6 +91,10 @@ internal static class ZipDirectory
             int extraLength = BinaryPrimitives.ReadUInt16LittleEndian(r[30..]);
             int commentLength = BinaryPrimitives.ReadUInt16LittleEndian(r[32..]);
             long local = BinaryPrimitives.ReadUInt32LittleEndian(r[42..]);
+            if (nameLength + extraLength + commentLength > variable.Length)
+            {
+                variable = new byte[nameLength + extraLength + commentLength];
+            }
             var rest = variable.AsSpan(0, nameLength + extraLength + commentLength);
             buffered.ReadExactly(rest);
             ReadZip64Sizes(rest.Slice(nameLength, extraLength), ref uncompressed, ref compressed, ref local);

@@ -11,6 +11,8 @@ namespace Mirelune.Tests.App.Packs;
 /// </summary>
 public sealed class PackArchiveTests : IDisposable
 {
+    private const int LocalLength = 30;
+
     private static readonly AppBudgets Small = AppBudgets.Default with { PackEntries = 1000, PackExpandedBytes = 1024 * 1024 };
 
     private readonly string folder = Directory.CreateTempSubdirectory("pack-archive-").FullName;
@@ -31,6 +33,7 @@ public sealed class PackArchiveTests : IDisposable
         { "an error page", "the body is not a zip archive (no end of central directory record was found. It begins \"<html>" },
         { "a stored entry whose local header gives another size", null },
         { "a stored entry with a changed byte in the middle of the body", "entry 2 of 3 is damaged: its CRC-32 is" },
+        { "a deflated entry with a changed byte", "the body is not a zip archive (" },
     };
 
     [Theory]
@@ -42,11 +45,11 @@ public sealed class PackArchiveTests : IDisposable
 
         // The same verdict from the file alone and from the bytes as they streamed to it, fed in
         // pieces that cut headers and entries anywhere.
-        var streamed = new StreamedZipEntries(Small);
+        using var streamed = new StreamedZipEntries(Small);
         var bytes = File.ReadAllBytes(path);
         for (var at = 0; at < bytes.Length; at += 7)
         {
-            streamed.Take(bytes.AsSpan(at, Math.Min(7, bytes.Length - at)));
+            streamed.Take(bytes.AsMemory(at, Math.Min(7, bytes.Length - at)));
         }
         foreach (var found in new[] { PackArchive.Refusal(path, Small), streamed.Refusal(path) })
         {
@@ -119,6 +122,9 @@ public sealed class PackArchiveTests : IDisposable
                 break;
             case "a stored entry with a changed byte":
                 bytes[30 + "a.txt".Length] ^= 0xFF;
+                break;
+            case "a deflated entry with a changed byte":
+                bytes[(2 * LocalLength) + "a.txt".Length + "stored bytes".Length + "b.bin".Length + 2] ^= 0x10;
                 break;
             case "a stored entry whose local header gives another size":
                 // The directory's sizes are the ones that count; a pass over the local headers
