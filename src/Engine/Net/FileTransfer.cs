@@ -61,6 +61,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     /// </summary>
     public void LookAtDisk()
     {
+        HashLibrary.LoadInBackground();
         var partial = new FileInfo(PartialPath);
         if (!rangeRefused && kept is null && partial.Exists && partial.Length > 0)
         {
@@ -158,7 +159,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
         using var expected = new ExpectedBody(options, part is null ? null : part.CurrentHash, append ? ResumedFrom : 0);
         // A body that arrives whole from its first byte can be checked as it streams; a resumed one
         // is checked from the finished file.
-        var streamed = append ? null : options.StreamedCheck?.Invoke();
+        using var streamed = append ? null : options.StreamedCheck?.Invoke();
         var declared = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength + (append ? ResumedFrom : 0));
         if (declared is { } whole && expected.RefusesDeclared(whole) is { } wrongSize)
         {
@@ -177,17 +178,17 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
                 List<ChunkStep> watchers = [];
                 if (part is not null)
                 {
-                    watchers.Add(part.Wrote);
+                    watchers.Add(chunk => part.Wrote(chunk.Span));
                 }
                 if (expected.HashesItself)
                 {
-                    watchers.Add(expected.Hash);
+                    watchers.Add(chunk => expected.Hash(chunk.Span));
                 }
                 if (streamed is not null)
                 {
                     watchers.Add(streamed.Take);
                 }
-                await copyBody(new BodySink(expected.Checks ? expected.Take : null, file.Write, watchers)).ConfigureAwait(false);
+                await copyBody(new BodySink(expected.Checks ? chunk => expected.Take(chunk.Span) : null, chunk => file.Write(chunk.Span), watchers)).ConfigureAwait(false);
                 await file.FlushAsync(ct).ConfigureAwait(false);
                 if (range?.Length is { } total && file.Length is var came && came != total)
                 {
