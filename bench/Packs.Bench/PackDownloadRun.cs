@@ -25,33 +25,20 @@ internal static class PackDownloadRun
         var first = host.Runtime.Http.Get(new Uri(new Uri(url), "/health").ToString());
         host.RunUntil(() => first.IsDone);
         var baseline = Process.GetCurrentProcess().WorkingSet64;
+        var tapped = DateTime.UtcNow;
         var clock = Stopwatch.StartNew();
         ui.OnClickNextButton(4);
-        // When the part on disk reached the whole size: the rest is the checks and the move into place.
-        var part = new FileInfo(Path.Combine(host.DataFolder, "bench0.mcpack.download"));
-        double? bodyDone = null;
-        if (!host.RunUntil(
-                () =>
-                {
-                    if (bodyDone is null && size is { } whole)
-                    {
-                        part.Refresh();
-                        if (part.Exists && part.Length >= whole)
-                        {
-                            bodyDone = clock.Elapsed.TotalSeconds;
-                        }
-                    }
-                    return packs.ModsData[0].isDownloaded;
-                },
-                maxAppSeconds: 3600,
-                maxWallSeconds: 600))
+        if (!host.RunUntil(() => packs.ModsData[0].isDownloaded, maxAppSeconds: 3600, maxWallSeconds: 600))
         {
             Console.Error.WriteLine("the download did not finish");
             return 1;
         }
         var seconds = clock.Elapsed.TotalSeconds;
-        var bytes = new FileInfo(Path.Combine(host.DataFolder, "bench0.mcpack")).Length;
-        Report(seconds, bytes, baseline, bodyDone ?? 0);
+        var stored = new FileInfo(Path.Combine(host.DataFolder, "bench0.mcpack"));
+        // The body was whole on disk at its last write, a time the move into place keeps: the
+        // rest is the checks and the move. The file system keeps it to a tick of its coarse
+        // clock (4 ms on this kernel), a frame's polling would only know it to a frame.
+        Report(seconds, stored.Length, baseline, (stored.LastWriteTimeUtc - tapped).TotalSeconds);
         return 0;
     }
 

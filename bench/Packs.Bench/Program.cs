@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Mirelune.Bench.Packs;
 using Mirelune.DemoServer;
 
 // Download of a large pack from the demo server: the app's pack routine next to curl fetching
 // the same address, and each run's peak memory next to the pack's size.
-//   dotnet run -c Release --project bench/Packs.Bench -- [--megabytes 200] [--runs 3]
+//   dotnet run -c Release --project bench/Packs.Bench -- [--megabytes 200] [--runs 3] [--jit]
 // Or a second start's downloading step, every pack unchanged, against the first start's (time and
 // bytes read from the network), with the app's own catalogue:
 //   dotnet run -c Release --project bench/Packs.Bench -- --second-start [--runs 5]
@@ -36,6 +38,10 @@ if (args is ["--catalogue", var serverBase, var dataFolder])
 
 var megabytes = Option("--megabytes", 200);
 var runs = Option("--runs", 3);
+// The app ships compiled ahead (ReadyToRun, README's "Release build") and curl is native code: the
+// children run from such a build, so the routine's first run is not timed compiling itself. With
+// --jit they run from this build, compiled as they go.
+var children = args.Contains("--jit") ? null : PublishReadyToRun();
 using var serverProcess = Start("--serve");
 var address = (await serverProcess.StandardOutput.ReadLineAsync())?.Split(' ')[1] ?? throw new InvalidOperationException("the server did not start");
 if (args.Contains("--second-start"))
@@ -121,8 +127,8 @@ int Option(string name, int fallback)
 
 Process Start(params string[] arguments)
 {
-    var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardInput = true };
-    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+    var info = new ProcessStartInfo(children ?? Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardInput = true };
+    if (children is null && Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
     {
         // Started as `dotnet Packs.Bench.dll`: the children need the assembly named too.
         info.ArgumentList.Add(typeof(PackDownloadRun).Assembly.Location);
@@ -147,6 +153,21 @@ Sample Child(string mode, params string[] targets)
         long.Parse(result[3], CultureInfo.InvariantCulture),
         long.Parse(result[4], CultureInfo.InvariantCulture),
         double.Parse(result[5], CultureInfo.InvariantCulture));
+}
+
+// This benchmark published ReadyToRun beside its build; the path of its program.
+static string PublishReadyToRun([CallerFilePath] string source = "")
+{
+    var project = Path.GetDirectoryName(source)!;
+    var output = Path.Combine(project, "bin", "published");
+    Console.WriteLine($"publishing the benchmark ReadyToRun to {output}");
+    using var publish = Process.Start(new ProcessStartInfo(
+        "dotnet",
+        ["publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "quiet"]))!;
+    publish.WaitForExit();
+    return publish.ExitCode == 0
+        ? Path.Combine(output, "Packs.Bench")
+        : throw new InvalidOperationException($"dotnet publish failed with exit code {publish.ExitCode}");
 }
 
 (string Sha256, long Size) CurlDigest(string target)
