@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using Mirelune.Engine.Budgets;
+using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Threading;
 
@@ -432,6 +433,9 @@ public sealed class HttpService : IDisposable
         _ => $"Connection error: {ex.Message}",
     };
 
+    /// <summary>How long closing waits for cancelled transfers to files to end.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+
     public void Dispose()
     {
         closing.Cancel();
@@ -439,9 +443,14 @@ public sealed class HttpService : IDisposable
         // beside its file, which must not happen once the app (or a test) has let go of its folders.
         try
         {
+            var left = running.Values.ToArray();
 #pragma warning disable RS0030 // closing: the exchanges are cancelled and never wait for this thread
-            Task.WaitAll([.. running.Values], TimeSpan.FromSeconds(5));
+            if (!Task.WaitAll(left, CloseWait))
 #pragma warning restore RS0030
+            {
+                var stuck = left.Count(t => !t.IsCompleted);
+                Log.Warning($"Closing the HTTP service: {stuck} transfer{(stuck == 1 ? "" : "s")} to files did not end within {CloseWait.TotalSeconds:N0} s of being cancelled; {(stuck == 1 ? "it" : "they")} may still write beside {(stuck == 1 ? "its file" : "their files")} for a moment.");
+            }
         }
         catch (AggregateException)
         {
