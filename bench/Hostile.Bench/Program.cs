@@ -17,6 +17,12 @@ using Mirelune.Sdk.Cache;
 var folder = Directory.CreateTempSubdirectory("hostile-bench-").FullName;
 try
 {
+    // `-- --stalls`: only the frame-thread table of a large store and a long list of promoted apps.
+    if (args.Contains("--stalls"))
+    {
+        FrameStalls.Run(folder);
+        return;
+    }
     Console.WriteLine("| case | time | allocated | peak above start | outcome |");
     Console.WriteLine("| --- | --- | --- | --- | --- |");
 
