@@ -3,6 +3,7 @@ using System.Globalization;
 using Mirelune;
 using Mirelune.Engine;
 using Mirelune.Engine.Diagnostics;
+using Mirelune.Engine.Routines;
 using Mirelune.Sdk;
 
 namespace ZelvanSdk;
@@ -98,25 +99,32 @@ public sealed partial class ZelvanSdkManager : Component
             Log.Warning(Log.Line("USer Craetion failed : ", request.Text));
             UseCachedDocument();
         }
-        else if (Runtime.Services.TryGet<DocumentSignature>() is { } signature)
+        else
         {
-            // With a configuration key, only a document signed with it, and no older than the cached one, is used.
-            var signatureRequest = Runtime.Http.Get(request.Url + DocumentSignature.Suffix, Runtime.Http.SmallBudget(DocumentSignature.MaxSignatureFileBytes));
-            yield return signatureRequest;
-            if ((signature.Refusal(request.Bytes, signatureRequest)
-                ?? DocumentSignature.ReplayRefusal(DocumentSignature.SerialOf(request.Text), DocumentSignature.SerialOf(DefaultConfig))) is { } refusal)
+            // Read off the frame thread while the signature (if any) is fetched.
+            var fetched = FetchedConfig.Read(request.Text, Runtime.MainThread);
+            string? refusal = null;
+            if (Runtime.Services.TryGet<DocumentSignature>() is { } signature)
+            {
+                // With a configuration key, only a document signed with it, and no older than the cached one, is used.
+                var signatureRequest = Runtime.Http.Get(request.Url + DocumentSignature.Suffix, Runtime.Http.SmallBudget(DocumentSignature.MaxSignatureFileBytes));
+                yield return signatureRequest;
+                refusal = signature.Refusal(request.Bytes, signatureRequest)
+                    ?? DocumentSignature.ReplayRefusal(DocumentSignature.SerialOf(request.Text), DocumentSignature.SerialOf(DefaultConfig));
+            }
+            if (refusal is not null)
             {
                 Log.Error($"The fetched configuration is refused: {refusal}. The cached one is used.");
                 UseCachedDocument();
             }
             else
             {
-                UseFetchedDocument(request.Text);
+                if (!fetched.IsRead)
+                {
+                    yield return Wait.Until(() => fetched.IsRead);
+                }
+                UseFetchedDocument(fetched);
             }
-        }
-        else
-        {
-            UseFetchedDocument(request.Text);
         }
 
         Log.Info("data ");
@@ -144,15 +152,16 @@ public sealed partial class ZelvanSdkManager : Component
         }
     }
 
-    private void UseFetchedDocument(string body)
+    private void UseFetchedDocument(FetchedConfig fetched)
     {
-        Log.Info(Log.Line("data ", body));
+        Log.Info(Log.Line("data ", fetched.Body));
+        fetched.ThrowIfFailed();
 
         // A body that cannot be put to use never replaces the cached document: the next run
         // would otherwise start without any configuration.
-        if (!ConfigUnescape.TryUnescape(body, out var text, out var error))
+        if (fetched.Text is not { } text)
         {
-            Log.Error($"The fetched configuration has an escape that cannot be read ({error}); the cached one is used.");
+            Log.Error($"The fetched configuration has an escape that cannot be read ({fetched.UnescapeError}); the cached one is used.");
             UseCachedDocument();
             return;
         }
@@ -166,9 +175,9 @@ public sealed partial class ZelvanSdkManager : Component
         }
 
         Log.Info(Log.Line("data1 ", text));
-        if (!ConfigJson.TryParse(text, out var record, out error))
+        if (fetched.Record is not { } record)
         {
-            Log.Error($"The fetched configuration could not be read ({error}); the cached one is used.");
+            Log.Error($"The fetched configuration could not be read ({fetched.ParseError}); the cached one is used.");
             UseCachedDocument();
             return;
         }
