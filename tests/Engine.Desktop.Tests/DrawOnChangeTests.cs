@@ -1,9 +1,11 @@
 using System.Collections;
+using Mirelune.DemoServer.Media;
 using Mirelune.Engine.Graphics;
 using Mirelune.Engine.Hosting;
 using Mirelune.Engine.Routines;
 using Mirelune.Engine.Timing;
 using Mirelune.Engine.UI;
+using Mirelune.Engine.Video;
 using Mirelune.WindowKit;
 using Color = Mirelune.Engine.Graphics.Color;
 using Raylib = Raylib_cs.Raylib;
@@ -177,6 +179,52 @@ public sealed class DrawOnChangeTests
         Assert.True(rt.Clock.FrameCount <= 12, $"{source}: {rt.Clock.FrameCount} frames ran for {RunFor} s with one change");
     }
 
+    [SkippableFact]
+    public void A_playing_video_wakes_the_window_for_each_picture_when_it_is_due_and_for_little_else()
+    {
+        const int Pictures = 5;
+        const double Rate = 5;
+        using var kit = new WindowTestKit();
+        var rt = kit.Runtime;
+        rt.CreateNode("Camera").AddComponent<Camera>();
+        var screen = new RenderTexture(32, 32);
+        kit.Panel("screen", 100, 100, 400, 400).AddComponent<RawImage>().Texture = screen;
+        var path = Path.Combine(Path.GetDirectoryName(kit.ShotPath("x"))! + "-video", "clip.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, MotionJpegMp4Writer.Write(32, 32, (int)Rate, [.. Enumerable.Range(0, Pictures).Select(Picture)]));
+        var player = rt.CreateNode("player").AddComponent<VideoPlayer>();
+        player.TargetTexture = screen;
+        player.Url = path;
+        player.Play();
+
+        using var driver = new DesktopDriver(rt, Sleepy);
+        var drawn = new List<(double At, int Picture)>();
+        var loop = new FrameLoop(rt, new DrawWatch(driver, rt, [], at => drawn.Add((at, player.Frame))), runFor: 0.5 + Pictures / Rate);
+        Assert.Equal(0, loop.Run());
+
+        // Each picture is drawn, not before it is due (counted from the first), and once: the frames
+        // drawn are the pictures plus the window's first ones, not a frame rate's worth.
+        var said = string.Join(", ", drawn.Select(d => $"{d.Picture} at {d.At:0.000}"));
+        var first = drawn.FirstOrDefault(d => d.Picture == 0).At;
+        for (var picture = 0; picture < Pictures; picture++)
+        {
+            var shown = drawn.Where(d => d.Picture == picture).ToArray();
+            Assert.True(shown.Length >= 1, $"picture {picture} was never drawn: {said}");
+            Assert.True(shown[0].At >= first + picture / Rate - 2 * FrameClock.Tolerance, $"picture {picture} was drawn before its time: {said}");
+        }
+        Assert.True(drawn.Count <= Pictures + 3, $"{drawn.Count} frames drawn for {Pictures} pictures: {said}");
+        Assert.True(rt.Clock.FrameCount <= 40, $"{rt.Clock.FrameCount} frames ran for {Pictures} pictures: {said}");
+    }
+
+    /// <summary>A flat picture whose grey says which one it is.</summary>
+    private static byte[] Picture(int index)
+    {
+        var raster = new Raster(32, 32);
+        var level = (byte)(40 + index * 40);
+        raster.FillRect(0, 0, 32, 32, new Rgb(level, level, level));
+        return JpegEncoder.Encode(raster, 90);
+    }
+
     /// <summary>Notes the app time of every frame that runs.</summary>
     private sealed class FrameWatch : Component
     {
@@ -186,7 +234,7 @@ public sealed class DrawOnChangeTests
     }
 
     /// <summary>Notes the app time of every frame the window draws.</summary>
-    private sealed class DrawWatch(DesktopDriver inner, EngineRuntime runtime, List<double> drawnAt) : IFrameDriver
+    private sealed class DrawWatch(DesktopDriver inner, EngineRuntime runtime, List<double> drawnAt, Action<double>? onDraw = null) : IFrameDriver
     {
         public bool CloseRequested => inner.CloseRequested;
 
@@ -197,6 +245,7 @@ public sealed class DrawOnChangeTests
         public void Draw()
         {
             drawnAt.Add(runtime.Clock.Time);
+            onDraw?.Invoke(runtime.Clock.Time);
             inner.Draw();
         }
 
