@@ -8,6 +8,7 @@ using Mirelune.Engine.UI;
 using Mirelune.Engine.Video;
 using Mirelune.WindowKit;
 using Color = Mirelune.Engine.Graphics.Color;
+using SkiaSharp;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Mirelune.Engine.Desktop.Tests;
@@ -219,10 +220,11 @@ public sealed class DrawOnChangeTests
     /// <summary>A flat picture whose grey says which one it is.</summary>
     private static byte[] Picture(int index)
     {
-        var raster = new Raster(32, 32);
+        using var bitmap = new SKBitmap(32, 32);
         var level = (byte)(40 + index * 40);
-        raster.FillRect(0, 0, 32, 32, new Rgb(level, level, level));
-        return JpegEncoder.Encode(raster, 90);
+        bitmap.Erase(new SKColor(level, level, level));
+        using var encoded = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
+        return encoded.ToArray();
     }
 
     /// <summary>Notes the app time of every frame that runs.</summary>
