@@ -25,7 +25,7 @@ internal static class PackPromise
                 refusal = $"its ItemSha256 is not {Sha256HexLength} hex characters (it is {Describe(hex)})";
                 return null;
             }
-            sha256 = Convert.FromHexString(hex);
+            sha256 = FromHex(hex);
         }
         if (item.ItemSize is { } size && (size < 0 || size > maxBytes))
         {
@@ -33,6 +33,22 @@ internal static class PackPromise
             return null;
         }
         return new FileDownloadOptions { CheckBody = checkBody, StreamedCheck = streamedCheck, ExpectedSha256 = sha256, ExpectedSize = item.ItemSize };
+    }
+
+    /// <summary>
+    /// The bytes of a checked hex text, a digit pair at a time: the library's converter compiles
+    /// its vector code on its first call, a millisecond of the tap that starts the downloads.
+    /// </summary>
+    private static byte[] FromHex(string hex)
+    {
+        var bytes = new byte[hex.Length / 2];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = (byte)((Digit(hex[2 * i]) << 4) | Digit(hex[(2 * i) + 1]));
+        }
+        return bytes;
+
+        static int Digit(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
     }
 
     private static string Describe(string text) =>

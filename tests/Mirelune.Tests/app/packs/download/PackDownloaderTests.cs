@@ -82,6 +82,7 @@ public sealed class PackDownloaderTests : IDisposable
     {
         // the promise, the row's reason (null: stored), the start of the log line
         { "the right hash and size", null, null },
+        { "the right hash in capitals", null, null },
         { "another hash", "damaged download", "Pack 1 was not stored: SHA-256 mismatch: expected 0000000000000000000000000000000000000000000000000000000000000000, actual " },
         { "a hash of 63 characters", "bad catalogue entry", "Pack 1 is not downloaded: its ItemSha256 is not 64 hex characters" },
         { "a hash that is not hex", "bad catalogue entry", "Pack 1 is not downloaded: its ItemSha256 is not 64 hex characters" },
@@ -101,6 +102,7 @@ public sealed class PackDownloaderTests : IDisposable
         (pack.ItemData!.ItemSha256, pack.ItemData.ItemSize) = promise switch
         {
             "the right hash and size" => (hash, body.Length),
+            "the right hash in capitals" => (hash.ToUpperInvariant(), null),
             "another hash" => (new string('0', 64), body.Length),
             "a hash of 63 characters" => (hash[1..], (long?)null),
             "a hash that is not hex" => ("zz" + hash[2..], null),
