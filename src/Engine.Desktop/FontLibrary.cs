@@ -61,6 +61,7 @@ internal sealed class FontLibrary : IDisposable
             else
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                FreeGlyphPictures(font);
             }
             loaded[(bold, size)] = font;
         }
@@ -78,6 +79,20 @@ internal sealed class FontLibrary : IDisposable
             .Select(t => (File: (t.Bold ? bold : regular)!, Size: SizeFor(t.PixelSize)))
             .Where(f => f.File is not null);
         FontPrefetch.Start(fonts, Codepoints);
+    }
+
+    /// <summary>
+    /// Text is drawn and measured from the atlas and each glyph's box and advance; the picture of
+    /// every glyph that raylib's loader keeps beside them (megabytes for the large sizes) is never
+    /// read again, so it goes. Unloading the font later frees nothing twice: it skips empty pictures.
+    /// </summary>
+    private static unsafe void FreeGlyphPictures(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private static int SizeFor(float pixelSize)

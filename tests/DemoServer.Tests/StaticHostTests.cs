@@ -119,6 +119,25 @@ public sealed class StaticHostTests
     }
 
     [Fact]
+    public async Task Drawn_media_is_served_from_a_file_and_drawn_again_when_that_file_is_removed()
+    {
+        await using var server = await TestServer.StartAsync();
+        // A name no other test asks for, so no other request is served from the file removed here.
+        const string MediaPath = "promo/videos/removed-file-check.mp4";
+        using var first = await server.Client.GetAsync(MediaPath);
+        var bytes = await first.Content.ReadAsByteArrayAsync();
+        var file = Path.Combine(Path.GetTempPath(), "mirelune-demo-media", first.Headers.ETag!.Tag.Trim('"') + ".mp4");
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+
+        File.Delete(file);
+        using var again = await server.Client.GetAsync(MediaPath);
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(first.Headers.ETag, again.Headers.ETag);
+        Assert.Equal(bytes, await again.Content.ReadAsByteArrayAsync());
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public async Task A_range_of_a_body_comes_out_byte_for_byte()
     {
         await using var server = await TestServer.StartAsync();

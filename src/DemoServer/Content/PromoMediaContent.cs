@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Mirelune.DemoServer.Export;
 using Mirelune.DemoServer.Media;
+using Mirelune.Files;
 
 namespace Mirelune.DemoServer.Content;
 
@@ -9,8 +10,10 @@ namespace Mirelune.DemoServer.Content;
 /// The promoted apps' media that the configuration document points at:
 /// GET /promo/videos/{app}.mp4, /promo/banners/{app}.jpg and /promo/icons/{app}.jpg, where {app}
 /// is the app's slug ("pixel-pets"). Every file is drawn by our own code the first time it is
-/// asked for and kept, since the same name always gives the same picture. The exported content
-/// holds the files of every app that the configuration document promotes.
+/// asked for and kept, since the same name always gives the same picture: in a file of the
+/// temporary folder, as a static host keeps its files, not in the server's memory (a few videos
+/// are megabytes that an app holding the server would carry for as long as it runs). The
+/// exported content holds the files of every app that the configuration document promotes.
 /// </summary>
 internal sealed partial class PromoMediaContent : IDemoContent, IExportableContent
 {
@@ -21,6 +24,16 @@ internal sealed partial class PromoMediaContent : IDemoContent, IExportableConte
 
     // Shared by every server in the process: the files never change and videos take a moment to draw.
     private static readonly ConcurrentDictionary<string, Lazy<StaticBody>> Cache = new();
+
+    // Files nobody wrote for this long are left over from other builds' content.
+    private static readonly TimeSpan KeptFor = TimeSpan.FromDays(1);
+
+    private static readonly Lazy<string> Folder = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "mirelune-demo-media");
+        RemoveOld(folder);
+        return folder;
+    });
 
     private static readonly MediaKind Video = new("promo/videos/", ".mp4", "video/mp4", slug => PromoMedia.Video(slug));
     private static readonly MediaKind Banner = new("promo/banners/", ".jpg", "image/jpeg", PromoMedia.Banner);
@@ -53,9 +66,39 @@ internal sealed partial class PromoMediaContent : IDemoContent, IExportableConte
     private static StaticBody Body(MediaKind kind, string app)
     {
         var key = kind.Folder + app;
-        return Cache.TryGetValue(key, out _) || Cache.Count < MaxCached
-            ? Cache.GetOrAdd(key, _ => new Lazy<StaticBody>(() => StaticBody.Made(kind.Draw(app), kind.ContentType))).Value
-            : StaticBody.Made(kind.Draw(app), kind.ContentType);
+        if (!Cache.TryGetValue(key, out _) && Cache.Count >= MaxCached)
+        {
+            return Draw(kind, app);
+        }
+        var kept = Cache.GetOrAdd(key, _ => new Lazy<StaticBody>(() => Draw(kind, app).KeptIn(Folder.Value, kind.Extension)));
+        if (kept.Value.Readable)
+        {
+            return kept.Value;
+        }
+        // Its file was removed behind the server's back: drawn again and kept anew.
+        Cache.TryRemove(new KeyValuePair<string, Lazy<StaticBody>>(key, kept));
+        return Body(kind, app);
+    }
+
+    private static StaticBody Draw(MediaKind kind, string app) => StaticBody.Made(kind.Draw(app), kind.ContentType);
+
+    private static void RemoveOld(string folder)
+    {
+        AtomicFile.RemoveStale(folder, olderThan: TimeSpan.FromHours(1));
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
+            {
+                if (DateTime.UtcNow - file.LastWriteTimeUtc > KeptFor)
+                {
+                    file.Delete();
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be read or cleaned only keeps its old files longer.
+        }
     }
 
     private sealed record MediaKind(string Folder, string Extension, string ContentType, Func<string, byte[]> Draw);

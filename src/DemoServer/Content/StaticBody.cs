@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Net.Http.Headers;
+using Mirelune.Files;
 
 namespace Mirelune.DemoServer.Content;
 
@@ -12,16 +13,40 @@ namespace Mirelune.DemoServer.Content;
 /// </summary>
 internal sealed class StaticBody
 {
+    private readonly byte[]? bytes;
+    private readonly string? file;
+
     public StaticBody(byte[] bytes, string contentType, DateTimeOffset madeAt)
     {
-        Bytes = bytes;
+        this.bytes = bytes;
+        Length = bytes.Length;
         ContentType = contentType;
         // HTTP dates carry whole seconds; a finer time would never match an If-Modified-Since.
         LastModified = DateTimeOffset.FromUnixTimeSeconds(madeAt.ToUnixTimeSeconds());
-        ETag = new EntityTagHeaderValue($"\"{Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16))}\"");
+        Tag = Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16));
+        ETag = new EntityTagHeaderValue($"\"{Tag}\"");
     }
 
-    public byte[] Bytes { get; }
+    private StaticBody(StaticBody kept, string file)
+    {
+        this.file = file;
+        Length = kept.Length;
+        ContentType = kept.ContentType;
+        LastModified = kept.LastModified;
+        Tag = kept.Tag;
+        ETag = kept.ETag;
+    }
+
+    /// <summary>The bytes; read from its file when the body is kept in one.</summary>
+    public byte[] Bytes => bytes ?? File.ReadAllBytes(file!);
+
+    public long Length { get; }
+
+    /// <summary>False when the file the body is kept in has gone (a cleaner of the temporary folder).</summary>
+    public bool Readable => file is null || File.Exists(file);
+
+    /// <summary>The content's hash as the ETag carries it, without the quotes.</summary>
+    private string Tag { get; }
 
     public string ContentType { get; }
 
@@ -39,8 +64,35 @@ internal sealed class StaticBody
     /// <summary>A body made by this build.</summary>
     public static StaticBody Made(byte[] bytes, string contentType) => new(bytes, contentType, BuiltAt);
 
-    public IResult Result() =>
-        Results.Bytes(Bytes, ContentType, enableRangeProcessing: true, lastModified: LastModified, entityTag: ETag);
+    public IResult Result() => file is null
+        ? Results.Bytes(bytes!, ContentType, enableRangeProcessing: true, lastModified: LastModified, entityTag: ETag)
+        : Results.File(file, ContentType, lastModified: LastModified, entityTag: ETag, enableRangeProcessing: true);
+
+    /// <summary>
+    /// The same body kept in a file of <paramref name="folder"/> instead of in memory, named by its
+    /// hash so that processes drawing the same content share one file name; this body itself when
+    /// the file cannot be written. The answers are the same either way.
+    /// </summary>
+    public StaticBody KeptIn(string folder, string extension)
+    {
+        if (bytes is null)
+        {
+            return this;
+        }
+        var path = Path.Combine(folder, Tag + extension);
+        try
+        {
+            // Written anew even when another process left the file: what is served is then always
+            // this content, and the write time says the file is in use.
+            Directory.CreateDirectory(folder);
+            AtomicFile.Write(path, bytes);
+            return new StaticBody(this, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return this;
+        }
+    }
 
     /// <summary>
     /// A file on disk, with validators made from its time and length as static web servers make
