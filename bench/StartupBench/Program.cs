@@ -18,6 +18,8 @@ using Mirelune.Bench.StartupBench;
 // desktop host's log line); the harness times that from Process.Start, then asks the window to close as a window
 // manager would (WM_DELETE_WINDOW) and times the close to the process being gone. Run under a
 // display (bench/StartupBench/run.sh uses xvfb-run); the figures are medians over the runs.
+// With --whole it times start and quit as whole processes instead: the app with --run-for 0 on a
+// fresh data folder against the bare window drawing one frame, launch to exit, in turn.
 if (args.Length > 0 && args[0] == "--child")
 {
     return RunHostChild();
@@ -28,6 +30,7 @@ const string FirstFrameLine = "The window shows its first frame.";
 var runs = 9;
 string? bare = null;
 string? app = null;
+var whole = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -41,10 +44,17 @@ for (var i = 0; i < args.Length; i++)
         case "--app" when i + 1 < args.Length:
             app = args[++i];
             break;
+        case "--whole":
+            whole = true;
+            break;
     }
 }
 var self = Environment.ProcessPath ?? throw new InvalidOperationException("No path to this program.");
 bare ??= FindBareWindow();
+if (whole)
+{
+    return MeasureWhole(bare, app ?? throw new ArgumentException("--whole needs --app PROGRAM."), runs);
+}
 var programs = new List<(string Name, string Program, Func<string[]> Arguments, string Signal)>
 {
     ("bare", bare, () => ["--until-closed"], "first-frame"),
@@ -145,6 +155,77 @@ static (double First, double Close) Measure(string program, string[] arguments, 
     rest.Wait();
 #pragma warning restore RS0030
     return (first, gone - closedAt);
+}
+
+// Start and quit: launch to exit of the app (fresh data folder, --run-for 0) and of the bare
+// window (one frame), in turn after a warm-up of each; the ratio is taken pair by pair, so a
+// machine whose speed drifts during the run moves both sides of each pair alike.
+static int MeasureWhole(string bare, string app, int runs)
+{
+    Console.WriteLine($"bare: {bare}");
+    Console.WriteLine($"app: {app} --run-for 0, a fresh data folder each run");
+    Console.WriteLine($"runs: {runs} each, in turn, after one warm-up run of each");
+    var appWall = new List<double>();
+    var bareWall = new List<double>();
+    var ratios = new List<double>();
+    for (var i = 0; i <= runs; i++)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "mirelune-startup-app-" + Guid.NewGuid().ToString("N"));
+        var a = RunToExit(app, ["--data-dir", data, "--run-for", "0"]);
+        Directory.Delete(data, recursive: true);
+        var b = RunToExit(bare, []);
+        if (i == 0)
+        {
+            continue; // the warm-up pair
+        }
+        appWall.Add(a);
+        bareWall.Add(b);
+        ratios.Add(a / b);
+    }
+    double[] Sorted(List<double> list) => [.. list.Order()];
+    Console.WriteLine();
+    Console.WriteLine("            launch to exit (ms)");
+    Console.WriteLine("            median    min    max");
+    foreach (var (name, list) in new[] { ("bare", bareWall), ("app", appWall) })
+    {
+        var sorted = Sorted(list);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-8} {Median(sorted),9:F0} {sorted[0],6:F0} {sorted[^1],6:F0}"));
+    }
+    var pairs = Sorted(ratios);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"app / bare, pair by pair: median {Median(pairs):F2} (min {pairs[0]:F2}, max {pairs[^1]:F2})"));
+    return 0;
+}
+
+static double RunToExit(string program, string[] arguments)
+{
+    var start = new ProcessStartInfo(program)
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    foreach (var argument in arguments)
+    {
+        start.ArgumentList.Add(argument);
+    }
+    var clock = Stopwatch.StartNew();
+    using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {program}.");
+    // Its output is read and dropped as it comes, so it never blocks on a full pipe.
+    process.OutputDataReceived += (_, _) => { };
+    process.ErrorDataReceived += (_, _) => { };
+    process.BeginOutputReadLine();
+    process.BeginErrorReadLine();
+    if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+    {
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException($"{Path.GetFileName(program)} did not end within 30 s.");
+    }
+    var wall = clock.Elapsed.TotalMilliseconds;
+    if (process.ExitCode != 0)
+    {
+        throw new InvalidOperationException($"{Path.GetFileName(program)} exited with {process.ExitCode}.");
+    }
+    return wall;
 }
 
 static double Median(double[] sorted) =>
