@@ -37,7 +37,7 @@ internal static class PackDownloadRun
         var stored = new FileInfo(Path.Combine(host.DataFolder, "bench0.mcpack"));
         // The body was whole on disk at its last write, a time the move into place keeps: the
         // rest is the checks and the move. The file system keeps it to a tick of its coarse
-        // clock (4 ms on this kernel), a frame's polling would only know it to a frame.
+        // clock (4 ms on this kernel); polling once a frame would only know it to a frame.
         Report(seconds, stored.Length, baseline, (stored.LastWriteTimeUtc - tapped).TotalSeconds);
         return 0;
     }

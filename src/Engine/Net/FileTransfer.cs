@@ -239,7 +239,6 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
             throw;
         }
         FileValidators.Forget(PartialPath);
-        FileValidators.Forget(PartialPath);
         version?.TryWrite(path, options.CheckBody is null && streamed is null ? "" : CheckedLine);
         return new FileReceipt(HttpRequestResult.Success, null);
     }
