@@ -16,8 +16,12 @@ namespace Mirelune.Engine.Desktop;
 internal sealed partial class RestTrim(double restSeconds)
 {
 
-    /// <summary>Managed allocations since the last trim that make another one worth its pause.</summary>
-    public const long WorthBytes = 8 * 1024 * 1024;
+    /// <summary>
+    /// Managed allocations since the last trim that make another one worth its pause: garbage
+    /// below it stays resident until the next trim, and a still window that runs a frame now and
+    /// then makes a few hundred kilobytes a second (bench/README.md, "IdleBench").
+    /// </summary>
+    public const long WorthBytes = 2 * 1024 * 1024;
 
     /// <summary>Seconds between two trims at the least.</summary>
     public const double MinSecondsApart = 5;
