@@ -32,8 +32,9 @@ public static class DesktopHost
     /// <summary>
     /// As above, with the runtime and its scene made by <paramref name="start"/> on a thread of its
     /// own while the window opens, which is most of a start; the first frame waits for it. It must
-    /// not touch the window: nothing of the scene runs before that frame, so the thread that made
-    /// it makes no difference. <paramref name="afterFirstFrame"/> runs once that frame is on screen:
+    /// not touch the window. The components' creation and first-run steps run on that thread too,
+    /// once the scene is made (they touch no window either); their frame steps, the layout and
+    /// the drawing begin with the first frame, on the window's thread. <paramref name="afterFirstFrame"/> runs once that frame is on screen:
     /// work that must not compete with the window's start for the processor.
     /// </summary>
     public static int Run(Func<EngineRuntime> start, HostOptions options, ScriptRunner? script = null, DesktopOptions? window = null, Action? afterFirstFrame = null)
@@ -44,6 +45,7 @@ public static class DesktopHost
             // First, as the window's set-up needs it within milliseconds (and waits for it).
             GlfwFunctions.Prepare();
             var runtime = start();
+            runtime.RunFirstSteps();
             // The fonts of the texts the first frame shows are rasterised while the window opens.
             var scale = UiScale.ForWindow(size.Width, size.Height).Scale;
             FontLibrary.Prefetch(runtime.Root.GetComponentsInChildren<Text>()

@@ -205,6 +205,20 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
+    /// Runs, on the calling thread and ahead of the first frame, what that frame would begin
+    /// with: the creation and first-run steps of everything the scene holds now. The window host
+    /// builds the scene on a thread of its own while the window opens and calls this there, so
+    /// the window's thread does not pay for them; nothing else of a frame runs (no clock, input,
+    /// frame steps, layout or drawing), and the first frame runs whatever they added.
+    /// </summary>
+    internal void RunFirstSteps()
+    {
+        MakeCurrent();
+        Lifecycle.FlushCreations();
+        Lifecycle.RunFirstRuns();
+    }
+
+    /// <summary>
     /// One frame: results from background work, creations and first runs, taps, frame steps,
     /// routines, delayed calls, drawing, end-of-frame routines, destruction and saving.
     /// </summary>
