@@ -28,6 +28,11 @@ public sealed class HttpService : IDisposable
     // watched; enough that a step that stalls for a moment does not stall the socket.
     private const int FileBuffers = 8;
 
+    // The buffers of a file download taken from the shared pool, as most bodies need no more; the
+    // others, made only while a fast transfer keeps every buffer busy, are left to the collector
+    // afterwards, so that the pool does not keep 2 MiB for good after one large download.
+    private const int PooledFileBuffers = 2;
+
     // How often a file download looks at the free space again.
     private const long FreeSpaceCheckBytes = 8 * 1024 * 1024;
 
@@ -335,7 +340,9 @@ public sealed class HttpService : IDisposable
         var buffers = new byte[FileBuffers][];
         // When every step is done with the chunk each buffer holds, so it may be read into again.
         var done = new Task[FileBuffers];
-        Array.Fill(done, Task.CompletedTask);
+        // Which chunk each buffer holds: when all are busy, the one with the oldest is free first.
+        var holds = new long[FileBuffers];
+        var made = 0;
         var written = Task.CompletedTask;
         var watched = new Task[sink.Watchers.Count];
         Array.Fill(watched, Task.CompletedTask);
@@ -343,11 +350,19 @@ public sealed class HttpService : IDisposable
         {
             long total = 0;
             long nextSpaceCheck = FreeSpaceCheckBytes;
-            for (var slot = 0; ; slot = (slot + 1) % FileBuffers)
+            for (long chunk = 0; ; chunk++)
             {
-                // A failed write or watcher is thrown here, at the latest a few chunks after it failed.
+                var slot = FreeBuffer(done, holds, made);
+                if (slot == made)
+                {
+                    buffers[slot] = slot < PooledFileBuffers ? ArrayPool<byte>.Shared.Rent(FileTransfer.ReceiveBuffer) : GC.AllocateUninitializedArray<byte>(FileTransfer.ReceiveBuffer);
+                    done[slot] = Task.CompletedTask;
+                    made++;
+                }
+                // A failed write or watcher is thrown here, with the next chunk after it failed.
                 await done[slot].ConfigureAwait(false);
-                var buffer = buffers[slot] ??= ArrayPool<byte>.Shared.Rent(FileTransfer.ReceiveBuffer);
+                var buffer = buffers[slot];
+                holds[slot] = chunk;
                 var read = await from.ReadAsync(buffer, watch.Token).ConfigureAwait(false);
                 if (read == 0)
                 {
@@ -364,27 +379,53 @@ public sealed class HttpService : IDisposable
                 request.ReportReceived(total);
             }
             // The body ends once every chunk is through every step.
-            await Task.WhenAll(done).ConfigureAwait(false);
+            await Task.WhenAll(done.Take(made)).ConfigureAwait(false);
         }
         finally
         {
             // A buffer goes back to the pool only once no step uses it.
             try
             {
-                await Task.WhenAll(done).ConfigureAwait(false);
+                await Task.WhenAll(done.Take(made)).ConfigureAwait(false);
             }
             catch (Exception)
             {
                 // Already thrown above, or the copy failed for another reason first.
             }
-            foreach (var buffer in buffers)
+            for (var i = 0; i < Math.Min(made, PooledFileBuffers); i++)
             {
-                if (buffer is not null)
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
+                ArrayPool<byte>.Shared.Return(buffers[i]);
             }
         }
+    }
+
+    /// <summary>
+    /// The buffer to read the next chunk into: one that every step is done with (or whose step
+    /// failed, to be thrown), else a new one (<paramref name="made"/>) while fewer than eight are
+    /// made, else the one holding the oldest chunk, which its steps finish first.
+    /// </summary>
+    private static int FreeBuffer(Task[] done, long[] holds, int made)
+    {
+        for (var i = 0; i < made; i++)
+        {
+            if (done[i].IsCompleted)
+            {
+                return i;
+            }
+        }
+        if (made < done.Length)
+        {
+            return made;
+        }
+        var oldest = 0;
+        for (var i = 1; i < made; i++)
+        {
+            if (holds[i] < holds[oldest])
+            {
+                oldest = i;
+            }
+        }
+        return oldest;
     }
 
     /// <summary>One chunk's turn in one step: after the step's chunk before, and after the chunk is written when <paramref name="written"/> is given.</summary>
