@@ -6,7 +6,8 @@ namespace Mirelune.Engine.Diagnostics;
 /// Writes every line as "LEVEL message". Lines are handed to one writer thread, which writes
 /// them in order and flushes after each batch, so a slow or full disk holds up no frame; a
 /// reader of the file sees each line within moments. <see cref="Dispose"/> writes what is still
-/// queued before it returns, so a run that ends normally keeps its last lines. Should the disk
+/// queued before it returns, so a run that ends normally keeps its last lines; so does a process
+/// that ends on a signal or an unhandled exception, which waits a moment for them. Should the disk
 /// fall far behind, lines past <see cref="MaxQueuedChars"/> are dropped and counted in the file.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
@@ -16,6 +17,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>How long <see cref="Dispose"/> waits for the queued lines to reach the file.</summary>
     private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a process that ends without disposing the sink waits for them.</summary>
+    private static readonly TimeSpan EndWait = TimeSpan.FromSeconds(2);
 
     private readonly StreamWriter writer;
     private readonly object gate = new();
@@ -38,7 +42,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false), 16 * 1024);
         thread = new Thread(WriteQueued) { IsBackground = true, Name = "Log file writer" };
         thread.Start();
+        AppDomain.CurrentDomain.ProcessExit += WriteBeforeTheEnd;
+        AppDomain.CurrentDomain.UnhandledException += WriteBeforeTheEnd;
     }
+
+    // The process ends without the sink being disposed: what is queued is written first.
+    private void WriteBeforeTheEnd(object? sender, EventArgs e) => Flush(EndWait);
 
     public void Write(LogLine line)
     {
@@ -86,6 +95,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Writes what is queued and closes the file; lines logged afterwards are not written.</summary>
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= WriteBeforeTheEnd;
+        AppDomain.CurrentDomain.UnhandledException -= WriteBeforeTheEnd;
         lock (gate)
         {
             if (closing)
