@@ -1,3 +1,4 @@
+using Mirelune.Engine.Diagnostics;
 using Mirelune.Engine.Graphics;
 using StbImageWriteSharp;
 
@@ -74,5 +75,56 @@ public sealed class TextureTests
         Assert.Equal((4, 4), (texture.Width, texture.Height));
         Assert.Equal(Color32.White, texture.GetPixel(1, 1));
         Assert.Equal(version, texture.Version);
+    }
+
+    /// <summary>What may happen to a texture between its upload (at version V) and the host's drop.</summary>
+    public static TheoryData<string, Action<Texture>, bool, Color32> BeforeTheDrop => new()
+    {
+        { "nothing", _ => { }, true, Blue },
+        { "pixels changed on another thread, a newer version", t => { t.Pixels[0] = Color32.White; t.Apply(); }, false, Color32.White },
+        { "pixels written, not yet applied", t => t.SetPixel(0, 0, Color32.White), false, Color32.White },
+        { "a new picture loaded", t => t.TakePixelsOf(new Texture(2, 2)), false, default },
+    };
+
+    private static readonly Color32 Blue = new(0, 0, 255);
+
+    [Theory]
+    [MemberData(nameof(BeforeTheDrop))]
+    public void Pixels_are_dropped_only_when_they_can_be_made_again_and_are_still_those_uploaded(string what, Action<Texture> between, bool dropped, Color32 seen)
+    {
+        var png = Solid(4, 4, Blue).EncodeToPng();
+        var texture = Texture.TryDecode(png, out _)!;
+        texture.SetPixelSource(() => Texture.TryDecode(png, out _));
+        var uploaded = texture.Version;
+
+        between(texture);
+
+        Assert.True(texture.DropPixels(uploaded) == dropped, what);
+        Assert.True(texture.HasPixels != dropped, what);
+        // Whatever happened, a reader sees the pixels the texture stands for, made again if need be.
+        Assert.Equal(seen, texture.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void Pixels_that_cannot_be_made_again_come_back_blank_with_a_warning_and_no_source()
+    {
+        var texture = Solid(4, 4, Blue);
+        texture.Name = "gone";
+        texture.SetPixelSource(() => throw new FileNotFoundException("the file went"));
+        using var log = Log.Capture();
+
+        Assert.True(texture.DropPixels(texture.Version));
+        Assert.Equal(default, texture.GetPixel(1, 1));
+
+        Assert.Contains(log.Messages, m => m.StartsWith("Texture 'gone' could not be read again: the file went", StringComparison.Ordinal));
+        Assert.False(texture.CanDropPixels);
+        Assert.False(texture.DropPixels(texture.Version));
+    }
+
+    private static Texture Solid(int width, int height, Color32 color)
+    {
+        var texture = new Texture(width, height);
+        texture.Pixels.Fill(color);
+        return texture;
     }
 }
