@@ -37,6 +37,9 @@ public sealed class SkinFileTests : IDisposable
             Assert.Equal((width, height), (result.Skin!.Width, result.Skin.Height));
             Assert.Equal(new Color32(10, 200, 30), result.Skin.GetPixel(3, 3));
             Assert.Equal("skin", result.Skin.Name);
+            // Once on the GPU its pixels may go: the file's bytes make them again.
+            Assert.True(result.Skin.DropPixels(result.Skin.Version));
+            Assert.Equal(new Color32(10, 200, 30), result.Skin.GetPixel(3, 3));
         }
         else
         {

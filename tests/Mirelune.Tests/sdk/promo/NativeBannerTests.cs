@@ -30,6 +30,10 @@ public sealed class NativeBannerTests
         Assert.Equal(((int)drawn.X, (int)drawn.Y), (texture.Width, texture.Height));
         Assert.True(drawn.X < 640);
         Assert.Equal((Mirelune.Engine.Graphics.WrapMode.Repeat, Mirelune.Engine.Graphics.FilterMode.Bilinear), (texture.WrapMode, texture.FilterMode));
+        // Once on the GPU its pixels may go: the cached file is decoded again, at the same size.
+        var shown = texture.ReadPixels.ToArray();
+        Assert.True(texture.DropPixels(texture.Version));
+        Assert.Equal(shown, texture.ReadPixels.ToArray());
     }
 
     [Fact]
