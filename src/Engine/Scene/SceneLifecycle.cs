@@ -199,10 +199,14 @@ internal sealed class SceneLifecycle
         }
     }
 
-    /// <summary>The earliest app time this lifecycle has work at: now while creations or first runs wait.</summary>
+    /// <summary>
+    /// The earliest app time this lifecycle has work at: now while creations wait or a first run
+    /// can happen. A component switched off or on a hidden node waits for its first run until it
+    /// is switched on, which asks for a frame itself; it keeps no still window awake.
+    /// </summary>
     public double EarliestWork(double now)
     {
-        if (pendingCreation.Count > 0 || awaitingFirstRun.Count > 0)
+        if (pendingCreation.Count > 0 || awaitingFirstRun.Exists(static c => c.IsActiveAndEnabled))
         {
             return now;
         }

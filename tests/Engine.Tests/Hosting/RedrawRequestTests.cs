@@ -135,6 +135,28 @@ public sealed class RedrawRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_component_waiting_switched_off_for_its_first_run_keeps_no_frame_due_until_it_is_switched_on()
+    {
+        var runtime = host.Runtime;
+        var waiting = runtime.CreateNode("waiting").AddComponent<Text>();
+        waiting.Enabled = false;
+        var hidden = runtime.CreateNode("hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<Text>();
+        host.Step();
+        runtime.Frames.TakeRedraw();
+        runtime.Frames.TakeNextWake();
+        Assert.Equal(double.PositiveInfinity, runtime.NextFrameDue());
+
+        waiting.Enabled = true;
+        runtime.Frames.TakeRedraw(); // only the first run may keep the frame due now
+        Assert.Equal(runtime.Clock.Time, runtime.NextFrameDue());
+        host.Step();
+        runtime.Frames.TakeRedraw();
+        Assert.Equal(double.PositiveInfinity, runtime.NextFrameDue());
+    }
+
+    [Fact]
     public void A_redraw_asked_for_on_the_frame_thread_sends_no_wake()
     {
         var frames = host.Runtime.Frames;
