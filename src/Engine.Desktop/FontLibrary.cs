@@ -52,7 +52,7 @@ internal sealed class FontLibrary : IDisposable
         var size = SizeFor(pixelSize);
         if (!loaded.TryGetValue((bold, size), out var font))
         {
-            font = FontPrefetch.Take(file, size) ?? Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
+            font = FontPrefetch.Take(file, size) ?? FontPrefetch.Load(file, size, Codepoints);
             if (font.Texture.Id == 0 || font.GlyphCount == 0)
             {
                 Log.Warning($"Font '{file}' could not be loaded; text uses raylib's built-in font.");

@@ -7,7 +7,8 @@ namespace Mirelune.Engine.Desktop;
 /// Rasterises fonts on worker threads before they are drawn: the glyphs and the atlas picture
 /// are CPU work that raylib does without a GL context, so only the atlas upload is left for the
 /// main thread. The window host asks for the fonts of the first frame's texts while the window
-/// opens; <see cref="FontLibrary"/> takes what is ready and loads anything else itself.
+/// opens; <see cref="FontLibrary"/> takes what is ready and has anything else loaded at once.
+/// Either way the atlas is a <see cref="CoverageAtlas"/>.
 /// </summary>
 internal static unsafe class FontPrefetch
 {
@@ -39,6 +40,22 @@ internal static unsafe class FontPrefetch
 #pragma warning disable RS0030 // the frame needs this font now, and the main thread would otherwise rasterise it itself: waiting for the worker costs no more
         prepared.Done.Wait();
 #pragma warning restore RS0030
+        return Upload(prepared, size);
+    }
+
+    /// <summary>
+    /// Rasterises and uploads the font now, on the main thread, as raylib's LoadFontEx would;
+    /// a font with no texture when the file cannot be read as one.
+    /// </summary>
+    public static Font Load(string file, int size, int[] codepoints)
+    {
+        var prepared = new Prepared();
+        prepared.Run(file, size, codepoints);
+        return Upload(prepared, size) ?? default;
+    }
+
+    private static Font? Upload(Prepared prepared, int size)
+    {
         prepared.Done.Dispose();
         if (prepared.Glyphs is null)
         {
@@ -51,7 +68,7 @@ internal static unsafe class FontPrefetch
             GlyphPadding = Prepared.Padding,
             Glyphs = prepared.Glyphs,
             Recs = prepared.Recs,
-            Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
+            Texture = CoverageAtlas.Upload(prepared.Atlas),
         };
         Raylib.UnloadImage(prepared.Atlas);
         return font;
@@ -102,7 +119,7 @@ internal static unsafe class FontPrefetch
                         return;
                     }
                     Rectangle* recs = null;
-                    Atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+                    Atlas = CoverageAtlas.FromGreyAlpha(Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0));
                     Glyphs = glyphs;
                     Recs = recs;
                     Count = codepoints.Length;

@@ -29,6 +29,30 @@ public sealed class SceneDrawingTests
     private const float FieldOfView = 40f;
     private const float CubeHalf = 8f;
 
+    /// <summary>
+    /// White text on the panel shows as white, the panel's colour or a mix of the two at a glyph's
+    /// edge; a glyph's atlas read with the wrong channels shows as a box (dark or white) around it.
+    /// </summary>
+    private static void AssertInkOnPanel(Texture shot, int x0, int y0, int x1, int y1)
+    {
+        var (white, boxed) = (0, 0);
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                var ink = (c.B - PanelColor.B) / (255f - PanelColor.B);
+                var onMix = Math.Abs(c.R - (PanelColor.R + ink * (255 - PanelColor.R))) <= 12
+                    && Math.Abs(c.G - (PanelColor.G + ink * (255 - PanelColor.G))) <= 12;
+                white += ink > 0.9f ? 1 : 0;
+                boxed += onMix && ink >= -0.05f ? 0 : 1;
+            }
+        }
+        var area = (x1 - x0) * (y1 - y0);
+        Assert.Equal(0, boxed);
+        Assert.InRange(white, 100, area / 10);
+    }
+
     [SkippableFact]
     public void Host_run_draws_panel_text_button_slider_and_3d_view_into_its_screenshot()
     {
@@ -84,6 +108,7 @@ public sealed class SceneDrawingTests
         Pixels.AssertNear(shot, scale, new Vector2(43, 1877), Background, "panel's rounded corner");
         var whiteInPanel = Pixels.Count(shot, 20, 590, 215, 780, new Color32(255, 255, 255), 40);
         Assert.True(whiteInPanel > 100, $"the label's white text: {whiteInPanel} pixels");
+        AssertInkOnPanel(shot, 30, 600, 205, 770);
         Pixels.AssertNear(shot, scale, new Vector2(800, 1520), ButtonColor, "button");
 
         // The slider fills a quarter of its track from the left.
