@@ -479,7 +479,10 @@ public sealed class HttpService : IDisposable
 
     public void Dispose()
     {
-        closing.Cancel();
+        // The cuts run on the pool: cutting an exchange runs the HTTP stack's own callbacks and ends
+        // it with an exception, which took the quitting window's thread 2-3 ms with nothing to a
+        // file under way. What must be over before this returns is waited for below.
+        var cutting = closing.CancelAsync();
         // A cancelled transfer to a file ends within moments; until it has, it may still write
         // beside its file, which must not happen once the app (or a test) has let go of its folders.
         try
@@ -499,7 +502,8 @@ public sealed class HttpService : IDisposable
         }
         if (client.IsValueCreated)
         {
-            client.Value.Dispose();
+            // After the cuts: disposing the client would cut the same exchanges again, here.
+            cutting.ContinueWith(_ => client.Value.Dispose(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
