@@ -23,11 +23,12 @@ internal static unsafe class CoverageAtlas
 
     /// <summary>
     /// Keeps the alpha of raylib's grey and alpha atlas only, and frees its pixels; any thread.
-    /// Other formats are returned as they are.
+    /// Other formats, and every atlas where the swizzle's GL function cannot be looked up (no
+    /// symbol table for GLFW), are returned as they are.
     /// </summary>
     public static Image FromGreyAlpha(Image atlas)
     {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data is null)
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data is null || !GlfwFunctions.TryFind(Names, out _, out _))
         {
             return atlas;
         }
