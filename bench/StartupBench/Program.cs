@@ -107,16 +107,7 @@ return 0;
 
 static (double First, double Close) Measure(string program, string[] arguments, string signal)
 {
-    var start = new ProcessStartInfo(program)
-    {
-        RedirectStandardOutput = true,
-        RedirectStandardError = true,
-        UseShellExecute = false,
-    };
-    foreach (var argument in arguments)
-    {
-        start.ArgumentList.Add(argument);
-    }
+    var start = Redirected(program, arguments);
     var clock = Stopwatch.StartNew();
     using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {program}.");
     process.ErrorDataReceived += (_, _) => { };
@@ -198,16 +189,7 @@ static int MeasureWhole(string bare, string app, int runs)
 
 static double RunToExit(string program, string[] arguments)
 {
-    var start = new ProcessStartInfo(program)
-    {
-        RedirectStandardOutput = true,
-        RedirectStandardError = true,
-        UseShellExecute = false,
-    };
-    foreach (var argument in arguments)
-    {
-        start.ArgumentList.Add(argument);
-    }
+    var start = Redirected(program, arguments);
     var clock = Stopwatch.StartNew();
     using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {program}.");
     // Its output is read and dropped as it comes, so it never blocks on a full pipe.
@@ -226,6 +208,22 @@ static double RunToExit(string program, string[] arguments)
         throw new InvalidOperationException($"{Path.GetFileName(program)} exited with {process.ExitCode}.");
     }
     return wall;
+}
+
+// How both measures start a child: its output and errors piped to this process.
+static ProcessStartInfo Redirected(string program, string[] arguments)
+{
+    var start = new ProcessStartInfo(program)
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    foreach (var argument in arguments)
+    {
+        start.ArgumentList.Add(argument);
+    }
+    return start;
 }
 
 static double Median(double[] sorted) =>
