@@ -99,8 +99,12 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     /// <summary>Whether this transfer deals with an answer of that status (others are read as an error body).</summary>
     public bool Takes(long status) => status < 400 || (status == (long)HttpStatusCode.RequestedRangeNotSatisfiable && ResumedFrom > 0);
 
-    /// <summary>Writes the body, checks it and puts it in place; or says the exchange must start again without a range.</summary>
-    public async Task<FileReceipt> ReceiveAsync(HttpResponseMessage response, HttpRequest request, Func<BodySink, Task> copyBody, CancellationToken ct)
+    /// <summary>
+    /// Writes the body, checks it and puts it in place; or says the exchange must start again
+    /// without a range. <paramref name="space"/>, when the disk's last free space is kept, decides
+    /// whether the declared length may be taken on disk up front.
+    /// </summary>
+    public async Task<FileReceipt> ReceiveAsync(HttpResponseMessage response, HttpRequest request, FreeSpace? space, Func<BodySink, Task> copyBody, CancellationToken ct)
     {
         var status = response.StatusCode;
         if (status == HttpStatusCode.NotModified)
@@ -173,7 +177,7 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
             var continued = append && FileEntry.Inspect(PartialPath).Kind == FileEntryKind.RegularFile;
             await using (var file = continued
                 ? new FileStream(PartialPath, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan)
-                : CreatePart(response.Content.Headers.ContentLength))
+                : CreatePart(response.Content.Headers.ContentLength, space))
             {
                 List<ChunkStep> watchers = [];
                 if (part is not null)
@@ -273,11 +277,13 @@ internal sealed class FileTransfer(string path, FileDownloadOptions options)
     /// <summary>
     /// A fresh part, with the declared length taken on disk at once when it is known: the file
     /// system lays the body out in one piece instead of growing it write by write. A disk that
-    /// cannot give that much at once gets a plain part, and the free-space check says why later.
+    /// cannot give that much at once, or whose last free space it would take, gets a plain part,
+    /// and the free-space check says why later: a reservation never fills the disk, even for a
+    /// moment, before that check has refused the body.
     /// </summary>
-    private FileStream CreatePart(long? declared)
+    private FileStream CreatePart(long? declared, FreeSpace? space)
     {
-        if (declared is { } length and > 0)
+        if (declared is { } length and > 0 && space?.Refuses(length) is null)
         {
             try
             {

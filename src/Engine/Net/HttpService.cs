@@ -215,15 +215,16 @@ public sealed class HttpService : IDisposable
 
             if (request.Transfer is { } transfer && transfer.Takes(status))
             {
+                var space = budget.KeepFreeSpace ? FreeSpace.For(path!, Budgets.FreeSpaceMarginBytes) : null;
                 var receipt = await transfer.ReceiveAsync(
                     response,
                     request,
+                    space,
                     async sink =>
                     {
                         // Looked at once the file exists, so a folder that refuses writes says so first.
                         // What the part took on disk already counts as written.
                         var reserved = transfer.Reserved;
-                        var space = budget.KeepFreeSpace ? FreeSpace.For(path!, Budgets.FreeSpaceMarginBytes) : null;
                         if (space?.Refuses(Math.Max(0, (declared ?? 0) - reserved)) is { } full)
                         {
                             throw new BudgetExceededException(full, outOfSpace: true);

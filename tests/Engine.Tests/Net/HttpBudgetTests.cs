@@ -143,8 +143,9 @@ public sealed class HttpBudgetTests : IDisposable
     [Fact]
     public void A_download_that_would_eat_into_the_last_free_space_is_refused_before_it_is_written()
     {
+        // Room for the body itself, but not for it and the margin kept free.
         var free = new DriveInfo(host.Runtime.Paths.DataFolder).AvailableFreeSpace;
-        server.Serve("/fills-the-disk", HostileAnswer.Declared(free));
+        server.Serve("/fills-the-disk", HostileAnswer.Declared(free - (1 << 20)));
         var path = Path.Combine(host.Runtime.Paths.DataFolder, "pack.zip");
 
         var request = Finish(Http.GetFile(server.Url("/fills-the-disk"), path, budget: new HttpBudget(long.MaxValue, KeepFreeSpace: true)));
@@ -152,6 +153,8 @@ public sealed class HttpBudgetTests : IDisposable
         Assert.Equal(HttpRequestResult.DataProcessingError, request.Result);
         Assert.StartsWith($"Could not write '{path}': No space left on device for it: ", request.Error);
         Assert.Empty(Directory.GetFiles(host.Runtime.Paths.DataFolder, "pack.zip*"));
+        // Not taken on disk up front either: that would fill the disk for everyone until the refusal.
+        Assert.Equal(0, request.Transfer!.Reserved);
     }
 
     [Fact]
