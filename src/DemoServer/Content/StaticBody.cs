@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using Microsoft.Net.Http.Headers;
 using Mirelune.Files;
@@ -106,12 +107,11 @@ internal sealed class StaticBody
         return Results.File(path, contentType, lastModified: modified, entityTag: tag, enableRangeProcessing: true);
     }
 
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "The empty location of a single-file or native program is the case handled here.")]
     private static DateTimeOffset BuildTime()
     {
         // A single-file program has no assembly file of its own; the program file stands in.
-#pragma warning disable IL3000 // the empty location of a single-file program is the case handled here
         var file = typeof(StaticBody).Assembly.Location is { Length: > 0 } assembly ? assembly : Environment.ProcessPath;
-#pragma warning restore IL3000
         var written = file is not null && File.Exists(file) ? File.GetLastWriteTimeUtc(file) : DateTime.UnixEpoch;
         // Never a date to come: a file time ahead of the clock would be a Last-Modified in the future.
         var time = new DateTimeOffset(written < DateTime.UtcNow ? written : DateTime.UtcNow, TimeSpan.Zero);
