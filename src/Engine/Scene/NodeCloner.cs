@@ -74,7 +74,10 @@ internal static class NodeCloner
     /// items repointed; a delegate bound to a part of the template, such as a button's listener, is
     /// bound to the copy. Anything else is shared.
     /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T>'s capacity constructor is kept: the framework's own code calls it.")]
+    // A list is copied through its capacity constructor, found at run time: kept, and callable by
+    // reflection in a native build too, for every List<T> the app makes.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T>'s constructors are kept by the dependency above.")]
     private static object CopyValue(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var mapped))
