@@ -42,8 +42,9 @@ internal sealed class AppProcess : IDisposable
     public static string? VirtualDisplayRunner { get; } = FindOnPath("xvfb-run");
 
     /// <summary>
-    /// Names a published program of the app (the release build: single file, trimmed, compiled
-    /// ahead) to run in place of Mirelune.dll of this output folder, so the same runs check it.
+    /// Names a published program of the app (a release build: the Linux native program, or a
+    /// single file compiled ahead) to run in place of Mirelune.dll of this output folder, so the
+    /// same runs check it.
     /// </summary>
     public const string ProgramVariable = "MIRELUNE_APP_PROGRAM";
 
