@@ -24,7 +24,7 @@ if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
 fi
 out=bench/IdleBench/bin/published
 if [ $publish = 1 ]; then
-  dotnet publish src/Mirelune -c Release -r linux-x64 --self-contained -p:PublishSingleFile=true -o "$out/app" -nologo -v quiet
+  dotnet publish src/Mirelune -c Release -r linux-x64 -p:PublishAot=true -o "$out/app" -nologo -v quiet
   dotnet publish bench/BareWindow -c Release -r linux-x64 --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:IncludeNativeLibrariesForSelfExtract=true -o "$out/bare" -nologo -v quiet
 fi
 hz=$(getconf CLK_TCK)
