@@ -36,6 +36,9 @@ public sealed class InputAndLifecycleTests
 
         // Held over the button, its image draws darker; the pointer reads in canvas units.
         var normal = kit.RunAndCapture(driver, 1, "released");
+        // Where the display's pointer happens to rest on the button, that frame shows its hover
+        // look; read now, as a window of another test may move the pointer before the next frame.
+        var hoveredWhenReleased = rt.Hover.Hovered is not null;
         var path = kit.ShotPath("held");
         var delta = driver.BeginFrame();
         rt.Input.SetPointer(new Vector2(540, 960), heldDown: true);
@@ -47,9 +50,8 @@ public sealed class InputAndLifecycleTests
         driver.EndFrame();
         var held = WindowTestKit.Decode(path);
         var scale = driver.Scale;
-        // Where the display's pointer happens to rest on the button, it shows its hover look.
         var hovered = Colors.Hovered(Color.FromColor32(ButtonColor)).ToRaylib();
-        var atRest = rt.Hover.Hovered is null ? ButtonColor : new Color32(hovered.R, hovered.G, hovered.B);
+        var atRest = hoveredWhenReleased ? new Color32(hovered.R, hovered.G, hovered.B) : ButtonColor;
         Pixels.AssertNear(normal, scale, new Vector2(540, 960), atRest, "released button");
         var shade = SceneRenderer.PressedShade;
         var darker = new Color32((byte)(ButtonColor.R * shade), (byte)(ButtonColor.G * shade), (byte)(ButtonColor.B * shade));
